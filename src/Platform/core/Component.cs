@@ -1,0 +1,103 @@
+namespace Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. Lifecycle, in order:
+/// <list type="number">
+/// <item><c>Awake</c> once, when the component is created. While a scene or a template is
+/// being built, every Awake of it runs after the whole tree exists (in creation order), so a
+/// manager registers its Instance before anyone's Start.</item>
+/// <item><c>OnEnable</c> right after Awake when the object is active in the hierarchy, and each
+/// time it becomes active again; <c>OnDisable</c> when it stops being active.</item>
+/// <item><c>Start</c> once, in the Start phase of the first frame the object is active.</item>
+/// <item><c>Update</c> every frame while active, after the Start phase.</item>
+/// <item><c>OnDestroy</c> when its object is destroyed; its sequences stop then.</item>
+/// </list>
+/// <c>OnApplicationPause</c>/<c>OnApplicationQuit</c> reach every live component.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    private readonly List<TimedSequence> sequences = new();
+
+    public SceneObject GameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform Transform => GameObject.Transform;
+
+    public bool IsDestroyed { get; private set; }
+    internal bool Awoken { get; private set; }
+    internal bool Started { get; private set; }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => GameObject.GetComponentInChildren<T>();
+
+    /// <summary>Starts a routine owned by this component; its first step runs before this returns.</summary>
+    public TimedSequence StartSequence(IEnumerator<Wait> routine)
+    {
+        var seq = new TimedSequence(this, routine);
+        sequences.Add(seq);
+        Engine.Loop.Track(seq);
+        seq.Step(Engine.Time);
+        return seq;
+    }
+
+    /// <summary>Stops every sequence this component owns, where each one stands.</summary>
+    public void StopAllSequences()
+    {
+        foreach (var s in sequences) s.Stop();
+        sequences.Clear();
+    }
+
+    internal int RunningSequenceCount => sequences.Count(s => s.IsRunning);
+
+    internal void Attach(SceneObject obj) => owner = obj;
+
+    internal void RunAwake()
+    {
+        if (Awoken || IsDestroyed) return;
+        Awoken = true;
+        Guard(Awake);
+        if (!IsDestroyed && owner!.ActiveInHierarchy) Guard(OnEnable);
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Guard(Start);
+    }
+
+    internal void RunUpdate() => Guard(Update);
+    internal void RunEnable() { if (Awoken) Guard(OnEnable); }
+    internal void RunDisable() { if (Awoken) Guard(OnDisable); }
+
+    internal void RunDestroy()
+    {
+        if (IsDestroyed) return;
+        if (Awoken && owner!.ActiveInHierarchy) Guard(OnDisable);
+        IsDestroyed = true;
+        StopAllSequences();
+        if (Awoken) Guard(OnDestroy);
+    }
+
+    internal void Guard(Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            // A fault in one component is logged and the frame goes on, as players expect of a game.
+            Log.Write($"{GetType().Name} on '{owner?.Name}' failed: {e}");
+        }
+    }
+
+    internal void ForgetFinishedSequences() => sequences.RemoveAll(s => !s.IsRunning);
+}

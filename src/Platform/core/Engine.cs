@@ -1,0 +1,34 @@
+namespace Platform;
+
+/// <summary>
+/// The services the game reaches from anywhere, as an engine offers them. A host (the window
+/// or the headless one) calls <see cref="Reset"/> once, then drives <see cref="Loop"/>.
+/// </summary>
+public static class Engine
+{
+    public static GameTime Time { get; private set; } = new();
+    public static IRandom Random { get; set; } = new SeededRandom();
+    public static SceneManager Scenes { get; private set; } = new();
+    public static FrameLoop Loop { get; private set; } = new();
+    public static InputSnapshot Input { get; internal set; } = InputSnapshot.Empty;
+    public static PreferenceStore Prefs { get; set; } = PreferenceStore.InMemory();
+    public static AppLifecycle App { get; private set; } = new();
+    public static IAudioDevice Audio { get; set; } = new SilentAudioDevice();
+
+    /// <summary>Size of the letterboxed canvas area in pixels and its scale factor.</summary>
+    public static ScreenInfo Screen { get; set; } = ScreenInfo.ForWindow(1080, 1920);
+
+    /// <summary>Starts a fresh world: no objects, clock at zero.</summary>
+    public static void Reset(IRandom? random = null, PreferenceStore? prefs = null, IAudioDevice? audio = null)
+    {
+        Time = new GameTime();
+        Random = random ?? new SeededRandom();
+        Scenes = new SceneManager();
+        Loop = new FrameLoop();
+        Input = InputSnapshot.Empty;
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        App = new AppLifecycle();
+        Audio = audio ?? new SilentAudioDevice();
+        Screen = ScreenInfo.ForWindow(1080, 1920);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// One frame, in this order: read input into a snapshot, deliver clicks to the topmost hit,
+/// Start for new components, Update, resume due sequences, apply end-of-frame and due delayed
+/// destroys (and a pending scene load). Drawing is the host's, after this returns.
+/// One thread; nothing is locked.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly List<Component> components = new();
+    private readonly List<TimedSequence> sequences = new();
+    private readonly List<SceneObject> endOfFrame = new();
+    private readonly List<(SceneObject Obj, double At)> delayed = new();
+
+    internal FrameLoop() { }
+
+    public bool InFrame { get; private set; }
+
+    /// <summary>Objects that received a click this frame (the last one is the latest); for tools.</summary>
+    public SceneObject? LastClicked { get; private set; }
+
+    public void RunFrame(float rawDeltaSeconds, InputSnapshot input)
+    {
+        InFrame = true;
+        try
+        {
+            Engine.Time.Advance(rawDeltaSeconds);
+            Engine.Input = input;
+
+            foreach (var click in input.Clicks) DeliverClick(click);
+
+            foreach (var c in components.ToArray())
+                if (!c.Started && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunStart();
+
+            foreach (var c in components.ToArray())
+                if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunUpdate();
+
+            ResumeSequences();
+            ApplyDestroys();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        Engine.Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>The topmost object under a canvas point that blocks clicks, or null.</summary>
+    public SceneObject? HitTest(Vector2 point)
+    {
+        var roots = Engine.Scenes.AllRoots().ToArray();
+        for (int i = roots.Length - 1; i >= 0; i--)
+        {
+            var hit = HitTest(roots[i], point);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? HitTest(SceneObject obj, Vector2 point)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(children[i].Owner, point);
+            if (hit is not null) return hit;
+        }
+        foreach (var c in obj.Components)
+            if (c is IRaycastTarget { BlocksRaycast: true } && obj.Transform.Contains(point)) return obj;
+        return null;
+    }
+
+    private void DeliverClick(Vector2 point)
+    {
+        for (var obj = HitTest(point); obj is not null; obj = obj.Transform.Parent?.Owner)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is IClickHandler handler && !c.IsDestroyed && handler.AcceptsClick)
+                {
+                    LastClicked = obj;
+                    c.Guard(handler.OnClick);
+                    return;
+                }
+            }
+        }
+    }
+
+    internal void Register(Component c) => components.Add(c);
+    internal void Unregister(Component c) => components.Remove(c);
+    internal void Track(TimedSequence s) => sequences.Add(s);
+
+    internal void QueueDestroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f)
+        {
+            if (obj.DestroyQueued) return;
+            obj.DestroyQueued = true;
+            endOfFrame.Add(obj);
+        }
+        else
+        {
+            delayed.Add((obj, Engine.Time.PreciseTime + delay));
+        }
+    }
+
+    /// <summary>Every live component of type T on a live object (active or not).</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in components.ToArray())
+            if (c is T t && !c.IsDestroyed && !c.GameObject.IsDestroyed) yield return t;
+    }
+
+    internal int SequenceCount => sequences.Count(s => s.IsRunning);
+
+    private void ResumeSequences()
+    {
+        var time = Engine.Time;
+        // Sequences started during this pass wait for a later frame (their first step already ran).
+        var snapshot = sequences.ToArray();
+        foreach (var s in snapshot)
+        {
+            if (s.Owner.IsDestroyed) s.Stop();
+            if (s.IsDue(time)) s.Step(time);
+        }
+        sequences.RemoveAll(s => !s.IsRunning);
+        foreach (var c in components) c.ForgetFinishedSequences();
+    }
+
+    private void ApplyDestroys()
+    {
+        var now = Engine.Time.PreciseTime;
+        // Due delayed destroys go in the order they were asked for.
+        foreach (var (obj, at) in delayed)
+        {
+            if (at <= now + 1e-6 && !obj.DestroyQueued)
+            {
+                obj.DestroyQueued = true;
+                endOfFrame.Add(obj);
+            }
+        }
+        while (endOfFrame.Count > 0)
+        {
+            var batch = endOfFrame.ToArray();
+            endOfFrame.Clear();
+            foreach (var obj in batch) obj.DestroyNow();
+        }
+        delayed.RemoveAll(d => d.Obj.IsDestroyed || d.Obj.DestroyQueued);
+    }
+}

@@ -1,0 +1,139 @@
+namespace Platform;
+
+/// <summary>
+/// A node of a scene: a name, an active flag, a transform with ordered children, and
+/// components. Destroying one takes effect at the end of the frame (or after a delay of game
+/// time); until then it stays usable, afterwards <see cref="Live.IsAlive(SceneObject?)"/> is false.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    /// <summary>Creates an object as the last root of the active scene, or as the last child of
+    /// <paramref name="parent"/>.</summary>
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = parent?.Scene ?? Engine.Scenes.Active;
+        if (parent is null) Scene.AddRoot(this);
+        else Transform.SetParent(parent.Transform, keepWorld: false);
+    }
+
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public Scene? Scene { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyQueued { get; set; }
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner.activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        components.Add(c);
+        Engine.Loop.Register(c);
+        Engine.Scenes.AwakeOrDefer(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>This object's component or the first found depth-first among its descendants.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Marks this object to survive scene changes (a root only, like its children).</summary>
+    public void DontDestroyOnLoad()
+    {
+        if (Transform.Parent is not null) Transform.SetParent(null);
+        Engine.Scenes.MakePersistent(this);
+    }
+
+    /// <summary>Destroys at the end of the current frame, or after <paramref name="delaySeconds"/>
+    /// of game time.</summary>
+    public static void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (!obj.IsAlive()) return;
+        Engine.Loop.QueueDestroy(obj, delaySeconds);
+    }
+
+    /// <summary>Builds a live copy of a template; its Awakes have run when this returns.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
+
+    public static T Instantiate<T>(Template<T> template, Transform? parent = null) where T : Component =>
+        template.Instantiate(parent);
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    internal void MoveToScene(Scene? scene)
+    {
+        if (Scene == scene) return;
+        Scene = scene;
+        foreach (var child in Transform.Children) child.Owner.MoveToScene(scene);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive) return;
+        NotifyActive(now);
+    }
+
+    private void NotifyActive(bool now)
+    {
+        if (!activeSelf) return; // this subtree's own flag decides for it
+        foreach (var c in components.ToArray())
+        {
+            if (now) c.RunEnable(); else c.RunDisable();
+        }
+        foreach (var child in Transform.Children.ToArray()) child.Owner.NotifyActive(now);
+    }
+
+    /// <summary>Destroys this object and its subtree now (the frame loop calls it).</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in Transform.Children.ToArray()) child.Owner.DestroyNow();
+        foreach (var c in components) c.RunDestroy();
+        IsDestroyed = true;
+        foreach (var c in components) Engine.Loop.Unregister(c);
+        if (Transform.Parent is not null) Transform.Detach();
+        else Scene?.RemoveRoot(this);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Platform;
+
+/// <summary>
+/// A routine that runs across frames. Starting one runs its first step at once, up to
+/// its first wait, before the starting call returns; each later step runs when its wait
+/// has passed, at the earliest on the next frame. Stopping leaves it where it stands.
+/// </summary>
+public sealed class TimedSequence
+{
+    private readonly IEnumerator<Wait> routine;
+
+    internal TimedSequence(Component owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        this.routine = routine;
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>False once the routine has ended or was stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal double ResumeAt { get; private set; }
+    internal long ResumeNotBeforeFrame { get; private set; }
+
+    public void Stop() => IsRunning = false;
+
+    /// <summary>Runs one step; false when the routine has ended.</summary>
+    internal void Step(GameTime time)
+    {
+        if (!IsRunning) return;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            // One faulty routine must not take the frame loop down with it.
+            IsRunning = false;
+            Log.Write($"sequence of {Owner.GetType().Name} failed: {e}");
+            return;
+        }
+        if (!more)
+        {
+            IsRunning = false;
+            return;
+        }
+        ResumeAt = time.PreciseTime + Math.Max(0f, routine.Current.Seconds);
+        ResumeNotBeforeFrame = time.FrameCount + 1;
+    }
+
+    internal bool IsDue(GameTime time) =>
+        IsRunning && time.FrameCount >= ResumeNotBeforeFrame && time.PreciseTime + 1e-6 >= ResumeAt;
+}

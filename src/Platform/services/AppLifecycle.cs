@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Platform;
+
+/// <summary>Pause and quit notifications, the package identifier and opening links.</summary>
+public sealed class AppLifecycle
+{
+    public const string DefaultPackageIdentifier = "com.wrenfold.critterbolt";
+
+    public string PackageIdentifier { get; set; } = DefaultPackageIdentifier;
+
+    /// <summary>Set once the app has been told to quit; hosts leave their loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>How links are opened; tests replace it.</summary>
+    public Action<string> LinkOpener { get; set; } = OpenWithSystemHandler;
+
+    /// <summary>The window lost (true) or regained (false) focus, or was minimised/restored.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in Engine.Loop.FindAll<Component>().ToArray())
+            if (c.Awoken) c.Guard(() => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>Tells every component the app quits, flushes the store, and asks the host to stop.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var c in Engine.Loop.FindAll<Component>().ToArray())
+            if (c.Awoken) c.Guard(c.OnApplicationQuit);
+        Engine.Prefs.Flush();
+    }
+
+    public void OpenLink(string url) => LinkOpener(url);
+
+    /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it.</summary>
+    public static void OpenWithSystemHandler(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+        {
+            Log.Write($"not a link, not opened: {url}");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Write($"cannot open link {url}: {e.Message}");
+        }
+    }
+}
