@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>One keyframe of an animation clip: offsets applied on top of an object's placement.</summary>
+public readonly record struct AnimKey(float Time, float Scale = 1f, float Rotation = 0f, float OffsetX = 0f,
+                                      float OffsetY = 0f, float Alpha = 1f);
+
+/// <summary>A short clip as data: keyframes interpolated linearly, optionally looping.</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, bool loop, params AnimKey[] keys)
+    {
+        if (keys.Length == 0) throw new ArgumentException("a clip needs at least one key", nameof(keys));
+        Name = name;
+        Loop = loop;
+        Keys = keys.OrderBy(k => k.Time).ToArray();
+    }
+
+    public string Name { get; }
+    public bool Loop { get; }
+    public IReadOnlyList<AnimKey> Keys { get; }
+    public float Length => Keys[^1].Time;
+
+    public AnimKey Sample(float t)
+    {
+        if (Loop && Length > 0) t %= Length;
+        if (t <= Keys[0].Time) return Keys[0];
+        for (int i = 1; i < Keys.Count; i++)
+        {
+            var b = Keys[i];
+            if (t <= b.Time)
+            {
+                var a = Keys[i - 1];
+                float u = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 1f;
+                return new AnimKey(t, Lerp(a.Scale, b.Scale, u), Lerp(a.Rotation, b.Rotation, u),
+                    Lerp(a.OffsetX, b.OffsetX, u), Lerp(a.OffsetY, b.OffsetY, u), Lerp(a.Alpha, b.Alpha, u));
+            }
+        }
+        return Keys[^1];
+    }
+
+    private static float Lerp(float a, float b, float u) => a + (b - a) * u;
+}
+
+/// <summary>
+/// Named triggers start clips on this object ("Click", "Hint", "Run"). The clip moves the
+/// object's animation offsets only, never its placement. A trigger on a destroyed object
+/// does nothing.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    private AnimationClip? playing;
+    private float clipTime;
+
+    /// <summary>A clip that plays when nothing else does (an idle bob, say).</summary>
+    public AnimationClip? Idle { get; set; }
+
+    public string? CurrentClip => playing?.Name;
+
+    /// <summary>Every trigger received, newest last (tools and tests read it).</summary>
+    public IReadOnlyList<string> TriggerHistory => history;
+
+    private readonly List<string> history = new();
+
+    public Animator Add(string trigger, AnimationClip clip)
+    {
+        clips[trigger] = clip;
+        return this;
+    }
+
+    public void SetTrigger(string trigger)
+    {
+        if (IsDestroyed || GameObject.IsDestroyed) return;
+        history.Add(trigger);
+        if (!clips.TryGetValue(trigger, out var clip)) return;
+        playing = clip;
+        clipTime = 0f;
+        Apply(clip.Sample(0f));
+    }
+
+    protected override void Update()
+    {
+        var clip = playing ?? Idle;
+        if (clip is null) return;
+        clipTime += Engine.Time.DeltaTime;
+        if (playing is not null && !playing.Loop && clipTime >= playing.Length)
+        {
+            playing = null;
+            clipTime = 0f;
+            Apply(new AnimKey(0f));
+            return;
+        }
+        Apply(clip.Sample(clipTime));
+    }
+
+    private void Apply(AnimKey k)
+    {
+        Transform.AnimScale = new Vector2(k.Scale, k.Scale);
+        Transform.AnimRotation = k.Rotation;
+        Transform.AnimOffset = new Vector2(k.OffsetX, k.OffsetY);
+        Transform.AnimAlpha = k.Alpha;
+    }
+}
