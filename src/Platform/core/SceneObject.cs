@@ -115,14 +115,16 @@ public sealed class SceneObject
         NotifyActive(now);
     }
 
+    // Called for the object whose active-in-hierarchy state just changed. A child whose own flag
+    // is off was inactive before and stays so: its subtree hears nothing.
     private void NotifyActive(bool now)
     {
-        if (!activeSelf) return; // this subtree's own flag decides for it
         foreach (var c in components.ToArray())
         {
             if (now) c.RunEnable(); else c.RunDisable();
         }
-        foreach (var child in Transform.Children.ToArray()) child.Owner.NotifyActive(now);
+        foreach (var child in Transform.Children.ToArray())
+            if (child.Owner.activeSelf) child.Owner.NotifyActive(now);
     }
 
     /// <summary>Destroys this object and its subtree now (the frame loop calls it).</summary>
