@@ -1,0 +1,122 @@
+using Platform;
+
+namespace Critterbolt;
+
+// After each removal the remaining tiles slide toward one side, in both the board grid and
+// the controller's grid of tile views; the frame tick then glides the views to their cells.
+public partial class MatrixManager
+{
+    public void updateMatrixWithSwapMode(GameController.SWAP_GAME_MODE swapMode)
+    {
+        counter++;
+        switch (swapMode)
+        {
+            case GameController.SWAP_GAME_MODE.SWAP_UP:
+                updateMatrixUpMode();
+                break;
+            case GameController.SWAP_GAME_MODE.SWAP_DOWN:
+                updateMatrixDownMode();
+                break;
+            case GameController.SWAP_GAME_MODE.SWAP_LEFT:
+                updateMatrixLeftMode();
+                break;
+            case GameController.SWAP_GAME_MODE.SWAP_RIGHT:
+                updateMatrixRightMode();
+                break;
+        }
+
+        var game = GameController.Instance;
+        if (!game.IsAlive()) return;
+        game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
+        game.playPullingSound = false;
+    }
+
+    private void updateMatrixUpMode()
+    {
+        if (!gridFitsSettings()) return;
+        var views = viewGrid();
+        for (int c = 1; c <= SUM_COL; c++)
+        {
+            int t = 1;
+            for (int r = 1; r <= SUM_ROW; r++)
+            {
+                if (matrixAnimal[r, c] < 0) continue;
+                moveTile(views, r, c, t, c);
+                t++;
+            }
+        }
+    }
+
+    private void updateMatrixDownMode()
+    {
+        if (!gridFitsSettings()) return;
+        var views = viewGrid();
+        for (int c = 1; c <= SUM_COL; c++)
+        {
+            int t = SUM_ROW;
+            for (int r = SUM_ROW; r >= 1; r--)
+            {
+                if (matrixAnimal[r, c] < 0) continue;
+                moveTile(views, r, c, t, c);
+                t--;
+            }
+        }
+    }
+
+    private void updateMatrixLeftMode()
+    {
+        if (!gridFitsSettings()) return;
+        var views = viewGrid();
+        for (int r = 1; r <= SUM_ROW; r++)
+        {
+            int t = 1;
+            for (int c = 1; c <= SUM_COL; c++)
+            {
+                if (matrixAnimal[r, c] < 0) continue;
+                moveTile(views, r, c, r, t);
+                t++;
+            }
+        }
+    }
+
+    private void updateMatrixRightMode()
+    {
+        if (!gridFitsSettings()) return;
+        var views = viewGrid();
+        for (int r = 1; r <= SUM_ROW; r++)
+        {
+            int t = SUM_COL;
+            for (int c = SUM_COL; c >= 1; c--)
+            {
+                if (matrixAnimal[r, c] < 0) continue;
+                moveTile(views, r, c, r, t);
+                t--;
+            }
+        }
+    }
+
+    /// <summary>The controller's view grid when it has the board's shape, else none.</summary>
+    private Item?[,]? viewGrid()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive()) return null;
+        var views = game.cellObjectMatrix;
+        return views.GetLength(0) == matrixAnimal.GetLength(0) && views.GetLength(1) == matrixAnimal.GetLength(1)
+            ? views
+            : null;
+    }
+
+    private void moveTile(Item?[,]? views, int sx, int sy, int tx, int ty)
+    {
+        int type = matrixAnimal[sx, sy];
+        matrixAnimal[sx, sy] = EMPTY;
+        matrixAnimal[tx, ty] = type;
+
+        var view = views?[sx, sy];
+        // While the swap booster rebuilds the views a tile can be without one: it moves alone.
+        if (views is null || !view.IsAlive()) return;
+        views[sx, sy] = null;
+        views[tx, ty] = view;
+        view.posItem = new CellPos(tx, ty);
+    }
+}
