@@ -74,14 +74,17 @@ public sealed class FrameLoop
         return null;
     }
 
+    // The nearest handler on the way up from the hit takes the click; one that does not accept it
+    // (a button that is not interactable) swallows it, so a clickable parent never acts instead.
     private void DeliverClick(Vector2 point)
     {
         for (var obj = HitTest(point); obj is not null; obj = obj.Transform.Parent?.Owner)
         {
             foreach (var c in obj.Components)
             {
-                if (c is IClickHandler handler && !c.IsDestroyed && handler.AcceptsClick)
+                if (c is IClickHandler handler && !c.IsDestroyed)
                 {
+                    if (!handler.AcceptsClick) return;
                     LastClicked = obj;
                     c.Guard(handler.OnClick);
                     return;
