@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Platform.Tests;
+
+public class TransformTests : EngineTest
+{
+    // parent position, rotation, scale; child local position; child world position
+    [Theory]
+    [InlineData(100, 50, 0, 1, 1, 10, 0, 110, 50)]
+    [InlineData(100, 50, 90, 1, 1, 10, 0, 100, 60)]
+    [InlineData(100, 50, 90, 2, 2, 10, 0, 100, 70)]
+    [InlineData(0, 0, 180, 2, 3, 1, 1, -2, -3)]
+    [InlineData(-20, 10, -90, 0.5f, 0.5f, 0, 40, 0, 10)]
+    public void WorldPositionFollowsRotatedAndScaledParents(float px, float py, float rot, float sx, float sy,
+        float lx, float ly, float wx, float wy)
+    {
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new(px, py);
+        parent.Transform.LocalRotation = rot;
+        parent.Transform.LocalScale = new(sx, sy);
+        var child = new SceneObject("Child", parent);
+        child.Transform.LocalPosition = new(lx, ly);
+
+        AssertNear(new(wx, wy), child.Transform.Position);
+
+        child.Transform.Position = new(7, -3);
+        AssertNear(new(7, -3), child.Transform.Position);
+        AssertNear(new(px, py), parent.Transform.Position);
+    }
+
+    [Fact]
+    public void PositionsComposeThroughSeveralLevels()
+    {
+        var top = new SceneObject("Top");
+        top.Transform.LocalPosition = new(0, 100);
+        top.Transform.LocalRotation = 90;
+        var mid = new SceneObject("Mid", top);
+        mid.Transform.LocalPosition = new(10, 0);
+        mid.Transform.LocalRotation = -90;
+        var leaf = new SceneObject("Leaf", mid);
+        leaf.Transform.LocalPosition = new(5, 0);
+
+        AssertNear(new(0, 110), mid.Transform.Position);
+        AssertNear(new(5, 110), leaf.Transform.Position);
+        Assert.Equal(0f, leaf.Transform.Rotation, 4);
+    }
+
+    // anchor in the parent's 200 x 100 rectangle, child local position, child world position
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0, 0, 0, 0)]
+    [InlineData(1f, 1f, 0, 0, 100, 50)]
+    [InlineData(0f, 0f, 10, 10, -90, -40)]
+    [InlineData(0.5f, 1f, 0, -20, 0, 30)]
+    public void LocalPositionIsMeasuredFromTheAnchor(float ax, float ay, float lx, float ly, float wx, float wy)
+    {
+        var parent = Box("Parent", null, 200, 100);
+        var child = Box("Child", parent, 10, 10, lx, ly);
+        child.Transform.Anchor = new(ax, ay);
+
+        AssertNear(new(wx, wy), child.Transform.Position);
+        child.Transform.Position = new(wx, wy);
+        AssertNear(new(lx, ly), child.Transform.LocalPosition);
+    }
+
+    // The child sits at world (30, 40), turned 10 degrees, scale 2; the new parent is at (100, 0),
+    // turned 90 degrees, scale 2.
+    [Theory]
+    [InlineData(true, 30, 40, 10, 2)]
+    [InlineData(false, 20, 60, 100, 4)]
+    public void SetParentKeepsTheWorldPlacementOrTheLocalOne(bool keepWorld, float wx, float wy, float worldRot, float worldScale)
+    {
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new(100, 0);
+        parent.Transform.LocalRotation = 90;
+        parent.Transform.LocalScale = new(2, 2);
+        var sibling = new SceneObject("Sibling", parent);
+        var child = new SceneObject("Child");
+        child.Transform.LocalPosition = new(30, 40);
+        child.Transform.LocalRotation = 10;
+        child.Transform.LocalScale = new(2, 2);
+
+        child.Transform.SetParent(parent.Transform, keepWorld);
+
+        AssertNear(new(wx, wy), child.Transform.Position);
+        Assert.Equal(worldRot, child.Transform.Rotation, 3);
+        AssertNear(new(worldScale, worldScale), child.Transform.LossyScale);
+        Assert.Equal(1, child.Transform.GetSiblingIndex());
+        Assert.Same(sibling.Transform, parent.Transform.GetChild(0));
+        Assert.DoesNotContain(child, Engine.Scenes.Active.Roots);
+
+        child.Transform.SetParent(null, keepWorld: true);
+        AssertNear(new(wx, wy), child.Transform.Position);
+        Assert.Contains(child, Engine.Scenes.Active.Roots);
+    }
+
+    [Fact]
+    public void AnObjectCannotBecomeItsOwnDescendant()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B", a);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        Assert.Same(a.Transform, b.Transform.Parent);
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
