@@ -7,7 +7,7 @@ Log.ToStderr = false;
 var store = PreferenceStore.Open(args[0]);
 int keys = int.Parse(args[1], CultureInfo.InvariantCulture);
 // Long values make each flush take a while, so kills land inside writes too.
-var filler = new string('x', 2000);
+var filler = new string('x', int.Parse(args[2], CultureInfo.InvariantCulture));
 int generation = store.GetInt("generation");
 while (true)
 {

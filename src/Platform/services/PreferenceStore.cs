@@ -169,8 +169,11 @@ public sealed class PreferenceStore
         var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var prop in list.EnumerateObject())
         {
-            var type = prop.Value.GetProperty("type").GetString();
-            var v = prop.Value.GetProperty("value");
+            if (prop.Value.ValueKind != JsonValueKind.Object ||
+                !prop.Value.TryGetProperty("type", out var typeElement) ||
+                !prop.Value.TryGetProperty("value", out var v))
+                throw new InvalidDataException($"entry {prop.Name} has no type and value");
+            var type = typeElement.GetString();
             read[prop.Name] = type switch
             {
                 "int" => new Entry(Kind.Int, v.GetInt32(), 0, null),
