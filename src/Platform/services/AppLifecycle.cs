@@ -41,7 +41,9 @@ public sealed class AppLifecycle
     /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it.</summary>
     public static void OpenWithSystemHandler(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+        // On Linux a bare path ("/etc/passwd") parses as an absolute file URI: a link must name its scheme.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             Log.Write($"not a link, not opened: {url}");
             return;

@@ -4,8 +4,18 @@ namespace Platform;
 public sealed class Slider : Component
 {
     private float value;
+    private Image? fillImage;
 
-    public Image? FillImage { get; set; }
+    /// <summary>The image whose fill shows the value; it shows the current value as soon as it is given.</summary>
+    public Image? FillImage
+    {
+        get => fillImage;
+        set
+        {
+            fillImage = value;
+            if (fillImage.IsAlive()) fillImage.FillAmount = this.value;
+        }
+    }
 
     public float Value
     {
