@@ -33,6 +33,8 @@ public class SequenceTests : EngineTest
     [InlineData(0.45f, 27, true)]
     [InlineData(0.45f, 27, false)]
     [InlineData(0.5f, 30, true)]
+    [InlineData(-1f, 1, true)]
+    [InlineData(float.NaN, 1, true)]
     public void AWaitResumesOnTheFirstFrameItsTimeHasPassedAndNeverOnTheStartingFrame(float seconds, int framesLater, bool startedInUpdate)
     {
         var owner = new SceneObject("Owner").AddComponent<Probe>();

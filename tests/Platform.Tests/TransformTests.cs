@@ -62,6 +62,21 @@ public class TransformTests : EngineTest
         AssertNear(new(lx, ly), child.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void PlacementAgainstTheCanvasWorksWhileTheSceneIsStillBeingBuilt()
+    {
+        SceneObject? corner = null;
+        Engine.Scenes.Build(() =>
+        {
+            var canvas = NewCanvas();
+            corner = Box("Corner", canvas, 80, 120);
+            corner.Transform.Anchor = new(0, 1); // the canvas's top-left corner
+            corner.Transform.Position = new(-500, 900);
+        });
+        AssertNear(new(40, -60), corner!.Transform.LocalPosition);
+        AssertNear(new(-500, 900), corner.Transform.Position);
+    }
+
     // The child sits at world (30, 40), turned 10 degrees, scale 2; the new parent is at (100, 0),
     // turned 90 degrees, scale 2.
     [Theory]

@@ -57,7 +57,15 @@ public abstract class Component
 
     internal int RunningSequenceCount => sequences.Count(s => s.IsRunning);
 
-    internal void Attach(SceneObject obj) => owner = obj;
+    internal void Attach(SceneObject obj)
+    {
+        owner = obj;
+        OnAttached();
+    }
+
+    /// <summary>Runs as soon as the component is on its object, before any Awake (engine widgets
+    /// whose size others lay out against set it here).</summary>
+    internal virtual void OnAttached() { }
 
     internal void RunAwake()
     {

@@ -46,7 +46,9 @@ public sealed class TimedSequence
             IsRunning = false;
             return;
         }
-        ResumeAt = time.PreciseTime + Math.Max(0f, routine.Current.Seconds);
+        // A negative or NaN wait counts as none (NaN would otherwise never come due).
+        float wait = routine.Current.Seconds;
+        ResumeAt = time.PreciseTime + (wait > 0f ? wait : 0f);
         ResumeNotBeforeFrame = time.FrameCount + 1;
     }
 

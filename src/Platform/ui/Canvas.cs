@@ -8,7 +8,8 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor => Engine.Screen.Scale;
 
-    protected override void Awake() =>
+    // At once rather than in Awake: a scene builder places anchored children before any Awake runs.
+    internal override void OnAttached() =>
         Transform.Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
 }
 
