@@ -7,6 +7,12 @@ public sealed class Counter : Component
     protected override void Awake() => AwokeWithChild = GetComponentInChildren<Probe>() is not null;
 }
 
+/// <summary>Leaves a marker behind when destroyed, as an effect spawner might.</summary>
+public sealed class LeavesMarker : Component
+{
+    protected override void OnDestroy() => new SceneObject("Marker").AddComponent<Probe>();
+}
+
 public class SceneAndTemplateTests : EngineTest
 {
     private static readonly Template<Counter> Tile = new("tile", () =>
@@ -91,5 +97,20 @@ public class SceneAndTemplateTests : EngineTest
         Assert.Contains("Drop.OnDestroy", Probe.Journal);
         Assert.Equal(new[] { "Arrived", "Keep" }, Engine.Scenes.AllRoots().Select(r => r.Name));
         Assert.Single(LogLines.Lines, "scene 1 (second) loaded");
+    }
+
+    [Fact]
+    public void WhatAnOnDestroyCreatesDuringALoadBelongsToTheNewScene()
+    {
+        Engine.Scenes.Register(0, "first", () => new SceneObject("Old").AddComponent<LeavesMarker>());
+        Engine.Scenes.Register(1, "second", () => { });
+        Engine.Scenes.Load(0);
+        Engine.Scenes.Load(1);
+
+        var marker = Assert.Single(Engine.Scenes.AllRoots());
+        Assert.Equal("Marker", marker.Name);
+        Engine.Scenes.Register(2, "third", () => { });
+        Engine.Scenes.Load(2);
+        Assert.False(marker.IsAlive());
     }
 }

@@ -76,8 +76,11 @@ public sealed class SceneManager
     private void LoadNow(int index)
     {
         var (name, build) = builders[index];
-        foreach (var root in Active.Roots.ToArray()) root.DestroyNow();
+        // The new scene is active first, so whatever an OnDestroy creates lands in it, not in the
+        // discarded one (where it would run unseen and never be destroyed).
+        var old = Active;
         Active = new Scene(index, name);
+        foreach (var root in old.Roots.ToArray()) root.DestroyNow();
         Log.Write($"scene {index} ({name}) loaded");
         Build(build);
     }
