@@ -2,34 +2,112 @@ using Platform;
 
 namespace Critterbolt;
 
-/// <summary>Music and sound effects, each on a channel of its own.</summary>
-public class SoundManager : Component
+/// <summary>
+/// Music and the sound effects, each on a channel of its own, under one on/off setting.
+/// Connects in quick succession climb through three connect sounds.
+/// </summary>
+public sealed class SoundManager : Component
 {
+    public static string KEY_SETTING_SOUND = "KEY_SOUND_SOUNDDD";
     public static SoundManager? Instance;
 
-    /// <summary>One switch for music and effects together.</summary>
-    public bool isEnableSound = true;
+    public AudioClip? clipBackground;
+    public AudioClip? clipClick;
+    public AudioClip? clipSellectItem;
+    public AudioClip?[] clipConnect2Item = new AudioClip?[3];
+    public AudioClip? clipUpdateMatrix;
+    public AudioClip? clipGetStart;
+    public AudioClip? clipSwapItem;
+    public AudioClip? clipWin;
+    public AudioClip? clipGameOver;
+    public AudioClip? clipReward;
 
-    public AudioChannel? audioSwap;
+    public bool isEnableSound;
+
+    public AudioChannel audioBackground = new();
+    public AudioChannel audioClick = new();
+    public AudioChannel audioSellectItem = new();
+    public AudioChannel audioUpdateMatrix = new();
+    public AudioChannel audioGetStart = new();
+    public AudioChannel audioSwap = new();
+    public AudioChannel audioReward = new();
+    public AudioChannel audioWin = new();
+    public AudioChannel audioGameOver = new();
+    public AudioChannel[] audioConnect2Item = { new(), new(), new() };
+
+    public int indexConnectItem;
+    public float timeConnect;
+    public float timeOut = 3f;
+
+    /// <summary>Switched on by --mute: the setting is left as stored, nothing is heard.</summary>
+    public static bool Muted { get; set; }
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (Instance.IsAlive() && Instance != this)
         {
             SceneObject.Destroy(GameObject);
             return;
         }
         Instance = this;
         GameObject.DontDestroyOnLoad();
+        isEnableSound = Engine.Prefs.GetInt(KEY_SETTING_SOUND, 1) == 1;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (Instance == this) Instance = null;
     }
 
-    public void playSoundSwap()
+    protected override void Start()
     {
-        if (isEnableSound) audioSwap?.Play();
+        setUp(audioBackground, clipBackground, 0.3f);
+        setUp(audioSellectItem, clipSellectItem, 1f);
+        setUp(audioClick, clipClick, 1f);
+        for (int i = 0; i < 3; i++) setUp(audioConnect2Item[i], i < clipConnect2Item.Length ? clipConnect2Item[i] : null, 1f);
+        setUp(audioUpdateMatrix, clipUpdateMatrix, 1f);
+        setUp(audioGetStart, clipGetStart, 1f);
+        setUp(audioSwap, clipSwapItem, 1f);
+        setUp(audioWin, clipWin, 1f);
+        setUp(audioGameOver, clipGameOver, 1f);
+        setUp(audioReward, clipReward, 1f);
+        indexConnectItem = 0;
+        timeConnect = Engine.Time.Time;
+    }
+
+    private static void setUp(AudioChannel channel, AudioClip? clip, float volume)
+    {
+        channel.Clip = clip;
+        channel.Volume = volume;
+    }
+
+    private bool on => isEnableSound && !Muted;
+
+    public void playBackGroundSound()
+    {
+        if (!on) return;
+        audioBackground.Loop = true;
+        audioBackground.Play();
+    }
+
+    public void stopBackGroundSound() => audioBackground.Stop();
+
+    public void playSoundClick() { if (on) audioClick.Play(); }
+    public void playSoundSellectItem() { if (on) audioSellectItem.Play(); }
+    public void playSoundUpdateMatrix() { if (on) audioUpdateMatrix.Play(); }
+    public void playSoundGetStart() { if (on) audioGetStart.Play(); }
+    public void playSoundSwap() { if (on) audioSwap.Play(); }
+    public void playWinSound() { if (on) audioWin.Play(); }
+    public void playGameOverSound() { if (on) audioGameOver.Play(); }
+    public void playRewardSound() { if (on) audioReward.Play(); }
+
+    public void playSoundConnect2Item()
+    {
+        float now = Engine.Time.Time;
+        float elapsed = now - timeConnect;
+        Log.Write("on troi " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        indexConnectItem = elapsed < timeOut ? Math.Min(indexConnectItem + 1, 2) : 0;
+        timeConnect = now;
+        if (on) audioConnect2Item[indexConnectItem].Play();
     }
 }

@@ -27,7 +27,10 @@ public partial class MatrixManager
 
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
-        game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
+        // A removal that ends after the level was won or lost still compacts the grid, but the
+        // end state stands: sliding would hand the board back to play under the panel.
+        if (game.curentStateGame is not (GameController.STATE_GAME.GAME_WIN or GameController.STATE_GAME.GAME_OVER))
+            game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
         game.playPullingSound = false;
     }
 

@@ -2,8 +2,12 @@ using Platform;
 
 namespace Critterbolt;
 
-/// <summary>The controller of the game scene: the running level, its state and its tile views.</summary>
-public class GameController : Component
+/// <summary>
+/// The controller of the game scene: the running level, the game state, the tile views,
+/// the selection, the timer and the panels. One live instance; leaving for the title menu
+/// destroys it so each visit starts fresh.
+/// </summary>
+public sealed partial class GameController : Component
 {
     public enum STATE_GAME
     {
@@ -15,7 +19,6 @@ public class GameController : Component
         GAME_WIN = 5,
     }
 
-    /// <summary>How the tiles slide after each removed pair.</summary>
     public enum SWAP_GAME_MODE
     {
         SWAP_NONE = 0,
@@ -30,17 +33,67 @@ public class GameController : Component
 
     public static GameController? Instance;
 
+    public static string KEY_HINT = "HINTn1";
+    public static string KEY_SWAP = "SWAP1n";
+    public static string KEY_BONUS_TIME = "BONUSTIME1n";
+    public static string CLASSIC_KEY_TIMELEFT = "TIMELEeFT_CLfA1SSIC_N111";
+    public static string CLASSIC_KEY_SWAPMODE = "SWAPMODE_CLAfS121I_N111";
+    public static string CLASSIC_KEY_LV = "LV_CLASS112C_N111";
+    public static string CLASSIC_KEY_ITEM_MATRIX = "MRIfX_221S1S_N111";
+    public static string KEY_FIRST_TIME = "FIRT1SN";
+
     public bool playPullingSound;
     public SWAP_GAME_MODE swapMode = SWAP_GAME_MODE.SWAP_NONE;
     public STATE_GAME curentStateGame = STATE_GAME.GAME_GETSTART;
+    public Template<Item>? itemPrefab;
+    public Template? thunderCellPrefab;
+    public Template<DestroyEff>? destroyPrefab;
+    public Template? coinPrefab;
+    public SceneObject playGround = null!;
+    public SceneObject getStartPn = null!;
+    public SceneObject settingPn = null!;
+    public SceneObject gameOverPn = null!;
+    public SceneObject timeOutPn = null!;
+    public SceneObject winPn = null!;
+    public SceneObject wathAdsPN = null!;
+    public Image imgReward = null!;
+    public Canvas mainCanvas = null!;
+    public Item? firstItem;
+    public Item? secoundItem;
     public int sumItemInMap;
-
-    /// <summary>Tile view of each cell, shaped and indexed like the board grid.</summary>
     public Item?[,] cellObjectMatrix = new Item?[0, 0];
+    public float timeLeft;
+    public Text txtLevel = null!;
+    public float TIME = 800f;
+    public int LEVEL = 1;
+    public Level currentLevelConfig;
+    public Slider sliderSur = null!;
+    public BottomButton btClock = null!;
+    public BottomButton btHint = null!;
+    public BottomButton btSwap = null!;
+    public Button btMusic = null!;
+    public Sprite? musicOn;
+    public Sprite? musicOff;
+    public Sprite?[] spriteSliderList = new Sprite?[3];
+    private int countFirstTime;
+    public float yStartSave;
+    private int SIZE = 172;
+    public int currentSliderIndex = -1;
+    private bool specialAppearUpdate;
+    public float counterTimeAppear;
+    private BottomButton.BUTTON_TYPE rewardType = BottomButton.BUTTON_TYPE.BT_TIME;
+
+    /// <summary>First-launch hints still to give (tests and tools read it).</summary>
+    public int CountFirstTime => countFirstTime;
+
+    /// <summary>Whether the gliding entrance is settling.</summary>
+    public bool SpecialAppearUpdate => specialAppearUpdate;
+
+    public BottomButton.BUTTON_TYPE RewardType => rewardType;
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (Instance.IsAlive() && Instance != this)
         {
             SceneObject.Destroy(GameObject);
             return;
@@ -51,11 +104,80 @@ public class GameController : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (Instance == this) Instance = null;
     }
 
-    /// <summary>Runs after every removal once the board has been compacted.</summary>
-    public void checkAfterGetPoint()
+    /// <summary>Start-up of the game scene.</summary>
+    protected override void Start()
     {
+        LEVEL = readLevelNumber();
+        getLevelDataAndSetupView();
+        if (loadGame())
+        {
+            updateTime();
+        }
+        else
+        {
+            MatrixManager.Instance!.genAValidMatrix();
+            countFirstTime = Engine.Prefs.GetInt(KEY_FIRST_TIME, 1) == 1 && LEVEL == 1 ? 2 : 0;
+        }
+        Engine.Prefs.SetInt(KEY_FIRST_TIME, 0);
+        initCellItem();
+        if (sumItemInMap <= 0) nextLevel();
+        Engine.Time.TargetFrameRate = 60;
+        Engine.Time.SleepTimeout = GameTime.NeverSleep;
+        SoundManager.Instance?.playSoundGetStart();
+        SoundManager.Instance?.playBackGroundSound();
+        showMusicPicture();
+    }
+
+    /// <summary>Level set-up for <see cref="LEVEL"/>.</summary>
+    public void getCurrentLevelConfig()
+    {
+        var table = LevelConfig.Instance!.listLV;
+        int n = table.Length;
+        if (LEVEL > n)
+        {
+            currentLevelConfig = table[n - 1];
+            swapMode = (SWAP_GAME_MODE)Engine.Random.Range(0, 8);
+        }
+        else
+        {
+            currentLevelConfig = table[LEVEL - 1];
+            swapMode = currentLevelConfig.swapModeLv;
+        }
+        var board = MatrixManager.Instance!;
+        board.SUM_COL = currentLevelConfig.col;
+        board.MAX_ITEM = currentLevelConfig.maxItem;
+        board.SUM_ROW = currentLevelConfig.row;
+        TIME = currentLevelConfig.time + 100f;
+        timeLeft = TIME;
+        txtLevel.Value = "LV: " + LEVEL;
+        updateTime();
+    }
+
+    /// <summary>A fresh board for the current level.</summary>
+    public void startNewGAme()
+    {
+        countFirstTime = 0;
+        getLevelDataAndSetupView();
+        MatrixManager.Instance!.genAValidMatrix();
+        initCellItem();
+        saveGame();
+        updateSlider();
+    }
+
+    public void nextLevel()
+    {
+        getStartPn.SetActive(true);
+        getStartPn.GetComponent<GetStart>()?.resetView();
+        LEVEL++;
+        startNewGAme();
+    }
+
+    private void showMusicPicture()
+    {
+        var img = btMusic.GetComponent<Image>();
+        if (img is not null) img.Sprite = SoundManager.Instance?.isEnableSound != false ? musicOn : musicOff;
     }
 }

@@ -1,13 +1,69 @@
+using System.Numerics;
 using Platform;
 
 namespace Critterbolt;
 
-/// <summary>The view of one tile on the board.</summary>
-public class Item : Component
+/// <summary>The view of one tile: a plate, an animal picture, its type and its cell.</summary>
+public sealed class Item : Component
 {
-    /// <summary>Tile type, or -1 from the moment the tile is removed.</summary>
+    public Image background = null!;
+    public Image imgItemAnimal = null!;
     public int animalType;
-
-    /// <summary>The tile's cell in both the board grid and the view grid.</summary>
     public CellPos posItem;
+    private bool isSellected;
+    private Animator? myAnimator;
+    private bool finishCollap;
+
+    public bool IsSellected => isSellected;
+
+    protected override void Start()
+    {
+        finishCollap = false;
+        myAnimator = GetComponent<Animator>();
+        var sprites = AllSpriteData.Instance;
+        if (sprites is not null)
+        {
+            if (animalType >= 0 && animalType < sprites.spriteAnimalList.Length)
+                imgItemAnimal.Sprite = sprites.spriteAnimalList[animalType];
+            background.Sprite = sprites.bgNormal;
+        }
+        _ = finishCollap;
+    }
+
+    /// <summary>The player tapped this tile.</summary>
+    public void clickItem()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive() || game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING || animalType == -1) return;
+        isSellected = true;
+        animator()?.SetTrigger("Click");
+        setSetllected(true);
+        game.clickItem(this);
+    }
+
+    public void setSetllected(bool isS)
+    {
+        isSellected = isS;
+        var sprites = AllSpriteData.Instance;
+        if (sprites is not null) background.Sprite = isS ? sprites.bgSellected : sprites.bgNormal;
+    }
+
+    public void unSellected() => setSetllected(false);
+
+    public void setHint() => animator()?.SetTrigger("Hint");
+
+    /// <summary>Starts the removal burst on this tile's place.</summary>
+    public void playNormalEffect(int index)
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive() || game.destroyPrefab is null) return;
+        var eff = game.destroyPrefab.Instantiate();
+        eff.Transform.SetParent(game.playGround.Transform, keepWorld: true);
+        eff.Transform.Position = Transform.Position;
+        eff.Transform.LocalScale = new Vector2(0.8f, 0.8f);
+        eff.count = index;
+    }
+
+    // Taken at Start, but a tap or hint can come in the frame the view was made.
+    private Animator? animator() => myAnimator ??= GetComponent<Animator>();
 }

@@ -76,17 +76,23 @@ public class CompactionTests
         return result;
     }
 
-    [Fact]
-    public void EveryValueCountsAPassAndHandsOverToSettling()
+    [Theory]
+    [InlineData(GameController.STATE_GAME.GAME_PLAYING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
+    [InlineData(GameController.STATE_GAME.GAME_SETTING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
+    [InlineData(GameController.STATE_GAME.GAME_GETSTART, GameController.STATE_GAME.GAME_PULLING_ITEM)]
+    // A removal that ends after the level is over leaves the end state alone.
+    [InlineData(GameController.STATE_GAME.GAME_WIN, GameController.STATE_GAME.GAME_WIN)]
+    [InlineData(GameController.STATE_GAME.GAME_OVER, GameController.STATE_GAME.GAME_OVER)]
+    public void EveryValueCountsAPassAndHandsOverToSettling(GameController.STATE_GAME before, GameController.STATE_GAME after)
     {
         var world = BoardWorld.With("A-/-A");
         for (int value = 0; value <= 7; value++)
         {
-            world.Game.curentStateGame = GameController.STATE_GAME.GAME_WIN;
+            world.Game.curentStateGame = before;
             world.Game.playPullingSound = true;
             world.Board.updateMatrixWithSwapMode((Mode)value);
             Assert.Equal(value + 1, world.Board.counter);
-            Assert.Equal(GameController.STATE_GAME.GAME_PULLING_ITEM, world.Game.curentStateGame);
+            Assert.Equal(after, world.Game.curentStateGame);
             Assert.False(world.Game.playPullingSound);
         }
     }

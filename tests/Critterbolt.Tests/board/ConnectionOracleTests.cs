@@ -110,7 +110,7 @@ public class ConnectionOracleTests
                     if (answer)
                     {
                         connected++;
-                        var fault = PathFault(grid, board.lineConnect!.listDotIndex, a, b);
+                        var fault = PathFault(grid, board.lineConnect!.Path, a, b);
                         Assert.True(fault is null, $"{Boards.Format(grid)}, {a} with {b}: {fault}");
                     }
                     else

@@ -26,12 +26,12 @@ public class ConnectionTests
     {
         var world = BoardWorld.With(board);
         Assert.True(world.Board.check2Item(Boards.Cell(item1), Boards.Cell(item2)));
-        Assert.Equal(path, Boards.Describe(world.Board.lineConnect!.listDotIndex));
+        Assert.Equal(path, Boards.Describe(world.Board.lineConnect!.Path));
 
         if (!eitherOrder) return;
         world.Board.lineConnect = null;
         Assert.True(world.Board.check2Item(Boards.Cell(item2), Boards.Cell(item1)));
-        Assert.Equal(path, Boards.Describe(world.Board.lineConnect!.listDotIndex));
+        Assert.Equal(path, Boards.Describe(world.Board.lineConnect!.Path));
     }
 
     [Theory]
@@ -77,7 +77,8 @@ public class ConnectionTests
         Assert.Equal(0, world.Board.counter);
         Assert.Equal(GameController.STATE_GAME.GAME_PLAYING, world.Game.curentStateGame);
 
-        world.RunFor(0.2f);
+        // The compaction lands by 0.6 s; in that frame the controller is sliding the tiles.
+        for (int frame = 0; frame < 12 && world.Board.counter == 0; frame++) world.RunFor(1f / 60f);
         Assert.Equal(1, world.Board.counter);
         Assert.Equal(GameController.STATE_GAME.GAME_PULLING_ITEM, world.Game.curentStateGame);
     }

@@ -1,0 +1,60 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>A booster button: its type, its count and the label that shows it.</summary>
+public sealed class BottomButton : Component
+{
+    public enum BUTTON_TYPE
+    {
+        BT_TIME = 0,
+        BT_HINT = 1,
+        BT_SWAP = 2,
+    }
+
+    public BUTTON_TYPE btType;
+    public Text? txtCount;
+    public int count;
+    private Image? myImg;
+
+    public Image? MyImg => myImg;
+
+    protected override void Awake()
+    {
+        count = 5;
+        myImg = GetComponent<Image>();
+        updateText();
+    }
+
+    public void tapBt()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive() || game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) return;
+        if (count < 1)
+        {
+            game.ShowWatchAdsPN(btType);
+            return;
+        }
+        count--;
+        updateText();
+        switch (btType)
+        {
+            case BUTTON_TYPE.BT_TIME: game.tapClock(); break;
+            case BUTTON_TYPE.BT_SWAP: game.tapSwap(); break;
+            case BUTTON_TYPE.BT_HINT: game.tapHint(); break;
+        }
+    }
+
+    public void updateText()
+    {
+        if (txtCount.IsAlive()) txtCount.Value = count <= 0 ? "+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void setItemCount(int c)
+    {
+        count = c;
+        updateText();
+    }
+
+    public void runAddReward() => GetComponentInChildren<Animator>()?.SetTrigger("Run");
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Platform;
+
+namespace Critterbolt;
+
+// Fitting the board to the screen, building the tile views and the three entrances.
+public sealed partial class GameController
+{
+    private const float Pitch = 168f;
+    private const float AppearDelay = 0.01f;
+
+    private void getLevelDataAndSetupView()
+    {
+        getCurrentLevelConfig();
+        var board = MatrixManager.Instance!;
+        float h = board.SUM_ROW * SIZE;
+        float w = board.SUM_COL * SIZE;
+        playGround.Transform.SetHeight(h);
+        playGround.Transform.SetWidth(w);
+        yStartSave = h * 0.5f - 100f;
+        float k = mainCanvas.ScaleFactor;
+        float screenW = Engine.Screen.Width, screenH = Engine.Screen.Height;
+        float s = Math.Min((screenH - 550f * k) / (k * h), (screenW - 20f * k) / (k * w));
+        playGround.Transform.LocalScale = new Vector2(s, s);
+        getStartPn.GetComponent<GetStart>()?.resetView();
+    }
+
+    /// <summary>Replaces every tile view by new ones for the current grid, with a random entrance.</summary>
+    private void initCellItem()
+    {
+        specialAppearUpdate = false;
+        curentStateGame = STATE_GAME.GAME_GETSTART;
+        sumItemInMap = 0;
+        foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
+        var board = MatrixManager.Instance!;
+        cellObjectMatrix = new Item?[board.SUM_ROW + 2, board.SUM_COL + 2];
+        int e = Engine.Random.Range(0, 3);
+        if (e == 0) StartSequence(classicAppear());
+        else if (e == 1) StartSequence(randomPosAppear());
+        else moveSpecialAppear();
+    }
+
+    private IEnumerator<Wait> classicAppear()
+    {
+        var board = MatrixManager.Instance!;
+        int di = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
+        int dj = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
+        Log.Write("huong " + di + "   " + dj);
+        int rows = board.SUM_ROW, cols = board.SUM_COL;
+        for (int i = 0; i < rows; i++)
+        {
+            int r = di == 1 ? 1 + i : rows - i;
+            for (int j = 0; j < cols; j++)
+            {
+                int c = dj == 1 ? 1 + j : cols - j;
+                if (board.matrixAnimal![r, c] < 0) continue;
+                createItemView(r, c, cellCentre(r, c));
+                yield return Wait.For(AppearDelay);
+            }
+        }
+        if (countFirstTime > 0) firstGameSuggest();
+        curentStateGame = STATE_GAME.GAME_PLAYING;
+    }
+
+    private IEnumerator<Wait> randomPosAppear()
+    {
+        var board = MatrixManager.Instance!;
+        var posList = new List<CellPos>();
+        for (int r = 1; r <= board.SUM_ROW; r++)
+            for (int c = 1; c <= board.SUM_COL; c++)
+                if (board.matrixAnimal![r, c] >= 0) posList.Add(new CellPos(r, c));
+        while (posList.Count > 0)
+        {
+            int k = Engine.Random.Range(0, posList.Count);
+            var p = posList[k];
+            posList.RemoveAt(k);
+            createItemView(p.x, p.y, cellCentre(p.x, p.y));
+            yield return Wait.For(AppearDelay);
+        }
+        if (countFirstTime > 0) firstGameSuggest();
+        curentStateGame = STATE_GAME.GAME_PLAYING;
+    }
+
+    private void moveSpecialAppear()
+    {
+        var board = MatrixManager.Instance!;
+        int e = Engine.Random.Range(0, 3);
+        for (int r = 1; r <= board.SUM_ROW; r++)
+        {
+            float y = yStartSave + (r - 1) * -Pitch;
+            for (int c = 1; c <= board.SUM_COL; c++)
+            {
+                if (board.matrixAnimal![r, c] < 0) continue;
+                var start = e switch
+                {
+                    0 => Vector2.Zero,
+                    1 => new Vector2(-900f, y),
+                    _ => new Vector2(900f, y),
+                };
+                createItemView(r, c, start);
+            }
+        }
+        counterTimeAppear = 0f;
+        specialAppearUpdate = true;
+    }
+
+    private Item createItemView(int r, int c, Vector2 start)
+    {
+        var item = itemPrefab!.Instantiate();
+        item.animalType = MatrixManager.Instance!.matrixAnimal![r, c];
+        item.Transform.SetParent(playGround.Transform, keepWorld: false);
+        item.posItem = new CellPos(r, c);
+        item.Transform.LocalPosition = start;
+        item.Transform.LocalScale = Vector2.One;
+        cellObjectMatrix[r, c] = item;
+        sumItemInMap++;
+        return item;
+    }
+}

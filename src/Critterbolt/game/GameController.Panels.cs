@@ -1,0 +1,59 @@
+using Platform;
+
+namespace Critterbolt;
+
+// Settings panel, rating link, the music toggle and leaving for the title scene.
+public sealed partial class GameController
+{
+    public void tapSetting()
+    {
+        if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
+        SoundManager.Instance?.playSoundClick();
+        settingPn.SetActive(true);
+        curentStateGame = STATE_GAME.GAME_SETTING;
+    }
+
+    public void tapPlayAtSetting()
+    {
+        SoundManager.Instance?.playSoundClick();
+        curentStateGame = STATE_GAME.GAME_PLAYING;
+        settingPn.SetActive(false);
+    }
+
+    public void tapResetAtSetting()
+    {
+        SoundManager.Instance?.playSoundClick();
+        settingPn.SetActive(false);
+        getStartPn.SetActive(true);
+        curentStateGame = STATE_GAME.GAME_PLAYING;
+        startNewGAme();
+    }
+
+    public void tapRate() => Engine.App.OpenLink(StoreLinks.rateLink());
+
+    public void tapHome()
+    {
+        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+        SoundManager.Instance?.playSoundClick();
+        SoundManager.Instance?.stopBackGroundSound();
+        StopAllSequences();
+        MatrixManager.Instance?.stopCoro();
+        curentStateGame = STATE_GAME.GAME_GETSTART;
+        Engine.Scenes.Load(0);
+        Instance = null;
+        SceneObject.Destroy(GameObject);
+    }
+
+    public void tapMusic()
+    {
+        var sound = SoundManager.Instance;
+        if (sound is null) return;
+        sound.playSoundClick();
+        sound.isEnableSound = !sound.isEnableSound;
+        showMusicPicture();
+        if (sound.isEnableSound) sound.playBackGroundSound();
+        else sound.stopBackGroundSound();
+        Engine.Prefs.SetInt(SoundManager.KEY_SETTING_SOUND, sound.isEnableSound ? 1 : 0);
+        Engine.Prefs.Flush();
+    }
+}

@@ -1,0 +1,140 @@
+using Platform;
+
+namespace Critterbolt;
+
+// The saved game: the running level, its board, time, mode and the booster counts.
+public sealed partial class GameController
+{
+    public void saveGame()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(CLASSIC_KEY_LV, LEVEL);
+        prefs.SetFloat(CLASSIC_KEY_TIMELEFT, timeLeft);
+        var grid = MatrixManager.Instance!.matrixAnimal;
+        if (grid is not null) IntArrayPrefs.SetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX, To1DArray(grid));
+        prefs.SetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
+        prefs.SetInt(KEY_HINT, btHint.count);
+        prefs.SetInt(KEY_SWAP, btSwap.count);
+        prefs.SetInt(KEY_BONUS_TIME, btClock.count);
+        prefs.Flush();
+    }
+
+    /// <summary>Restores time, mode and counts; true when a saved board was rebuilt.</summary>
+    public bool loadGame()
+    {
+        var prefs = Engine.Prefs;
+        timeLeft = readTimeLeft();
+        swapMode = readSwapMode();
+        bool restored = false;
+        var saved = IntArrayPrefs.GetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX);
+        if (saved.Length >= 1 && savedBoardFits(saved))
+        {
+            foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
+            restored = MatrixManager.Instance!.getDataFromSaveArray(saved);
+        }
+        btHint.count = readCount(KEY_HINT);
+        btHint.updateText();
+        btSwap.count = readCount(KEY_SWAP);
+        btSwap.updateText();
+        btClock.count = readCount(KEY_BONUS_TIME);
+        btClock.updateText();
+        return restored;
+    }
+
+    public void deleteWhenGameOver()
+    {
+        var prefs = Engine.Prefs;
+        prefs.DeleteKey(CLASSIC_KEY_TIMELEFT);
+        prefs.DeleteKey(CLASSIC_KEY_ITEM_MATRIX);
+        prefs.DeleteKey(CLASSIC_KEY_SWAPMODE);
+        prefs.SetInt(KEY_HINT, btHint.count);
+        prefs.SetInt(KEY_SWAP, btSwap.count);
+        prefs.SetInt(KEY_BONUS_TIME, btClock.count);
+        prefs.Flush();
+    }
+
+    public int[] To1DArray(int[,] input)
+    {
+        var result = new int[input.Length];
+        int rows = input.GetLength(0), cols = input.GetLength(1);
+        Log.Write(" hehe " + (rows - 1) + " tete " + (cols - 1));
+        int k = 0;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+                result[k++] = input[r, c];
+        return result;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+    }
+
+    private static int readLevelNumber()
+    {
+        int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
+        if (level >= 1) return level;
+        Log.Write($"saved level number {level} is not a level; starting level 1");
+        return 1;
+    }
+
+    private float readTimeLeft()
+    {
+        float t = Engine.Prefs.GetFloat(CLASSIC_KEY_TIMELEFT, TIME);
+        if (float.IsFinite(t) && t >= 0f && t <= TIME) return t;
+        Log.Write($"saved time left {t} is outside 0 .. {TIME}; the level gets its full time");
+        return TIME;
+    }
+
+    private SWAP_GAME_MODE readSwapMode()
+    {
+        int m = Engine.Prefs.GetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
+        if (m is >= 0 and <= 7) return (SWAP_GAME_MODE)m;
+        Log.Write($"saved compaction mode {m} is not a mode; using the level's own");
+        return swapMode;
+    }
+
+    private static int readCount(string key)
+    {
+        int n = Engine.Prefs.GetInt(key, 5);
+        if (n >= 0) return n;
+        Log.Write($"saved booster count {n} under {key} is negative; using 5");
+        return 5;
+    }
+
+    /// <summary>A stored board must match the level it was saved in; anything else would deal
+    /// tiles that cannot be matched or read past the array.</summary>
+    private bool savedBoardFits(int[] saved)
+    {
+        var board = MatrixManager.Instance!;
+        int rows = board.SUM_ROW + 2, cols = board.SUM_COL + 2;
+        string? fault = null;
+        if (saved.Length != rows * cols)
+        {
+            fault = $"has {saved.Length} cells, level {LEVEL} needs {rows * cols}";
+        }
+        else
+        {
+            var counts = new int[Math.Max(board.MAX_ITEM, 1)];
+            for (int r = 0; r < rows && fault is null; r++)
+                for (int c = 0; c < cols; c++)
+                {
+                    int v = saved[r * cols + c];
+                    bool ring = r == 0 || c == 0 || r == rows - 1 || c == cols - 1;
+                    if (ring && v != -1) { fault = $"has a tile in its border at ({r}, {c})"; break; }
+                    if (v < -1 || v >= board.MAX_ITEM) { fault = $"holds {v} at ({r}, {c}), not a tile of level {LEVEL}"; break; }
+                    if (v >= 0) counts[v]++;
+                }
+            for (int t = 0; t < counts.Length && fault is null; t++)
+                if (counts[t] % 2 != 0) fault = $"has an odd number of tiles of type {t}";
+        }
+        if (fault is null) return true;
+        Log.Write($"saved board under {CLASSIC_KEY_ITEM_MATRIX} {fault}; dealing a fresh board");
+        return false;
+    }
+}

@@ -1,0 +1,22 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>Desktop keys of the game scene: Esc opens and closes the settings panel, M toggles
+/// sound, H uses the hint booster.</summary>
+public sealed class GameKeys : Component
+{
+    protected override void Update()
+    {
+        var game = GameController.Instance;
+        if (!game.IsAlive()) return;
+        var input = Engine.Input;
+        if (input.WasPressed(Key.Escape))
+        {
+            if (game.settingPn.ActiveSelf) game.tapPlayAtSetting();
+            else game.tapSetting();
+        }
+        if (input.WasPressed(Key.M)) game.tapMusic();
+        if (input.WasPressed(Key.H) && game.btHint.IsAlive()) game.btHint.tapBt();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>The game scene (scene 1): the board, its bars, the booster buttons and the panels.</summary>
+public static class GameScene
+{
+    public const int Index = 1;
+
+    public static void Build()
+    {
+        Managers.Create();
+
+        var canvasObj = new SceneObject("Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvasObj.Transform.Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        Ui.Image(canvasObj, "Background", Content.Sprite("ui/background.png"), Vector2.Zero, new Vector2(1080, 1920));
+
+        var game = new SceneObject("GameController").AddComponent<GameController>();
+        game.GameObject.AddComponent<GameKeys>();
+        game.mainCanvas = canvas;
+        game.itemPrefab = Templates.Tile();
+        game.thunderCellPrefab = Templates.Thunder();
+        game.coinPrefab = Templates.Coin();
+        game.destroyPrefab = Templates.RemovalBurst();
+
+        buildTopBar(canvasObj, game);
+        game.playGround = Ui.Node(canvasObj, "PlayGround", new Vector2(0, -10), Vector2.Zero);
+        buildBoosters(canvasObj, game);
+        buildPanels(canvasObj, game);
+    }
+
+    private static void buildTopBar(SceneObject canvas, GameController game)
+    {
+        var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
+        game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
+
+        var pause = Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f);
+        pause.GameObject.Name = "Settings";
+
+        var music = Ui.Image(bar, "Music", Content.Sprite("ui/music-on.png"), new Vector2(440, 20), new Vector2(116, 116));
+        game.btMusic = music.GameObject.AddComponent<Button>();
+        game.btMusic.OnClick = game.tapMusic;
+        game.musicOn = Content.Sprite("ui/music-on.png");
+        game.musicOff = Content.Sprite("ui/music-off.png");
+
+        var back = Ui.Image(bar, "TimeBar", Content.Sprite("ui/bar-back.png"), new Vector2(0, -90), new Vector2(960, 52));
+        var fill = Ui.Image(back.GameObject, "Fill", Content.Sprite("ui/bar-fill-high.png"), Vector2.Zero, new Vector2(960, 52));
+        game.sliderSur = back.GameObject.AddComponent<Slider>();
+        game.sliderSur.FillImage = fill;
+        game.sliderSur.Value = 1f;
+        game.spriteSliderList = new[]
+        {
+            Content.Sprite("ui/bar-fill-low.png"), Content.Sprite("ui/bar-fill-mid.png"), Content.Sprite("ui/bar-fill-high.png"),
+        };
+    }
+
+    private static void buildBoosters(SceneObject canvas, GameController game)
+    {
+        var row = Ui.Node(canvas, "Boosters", new Vector2(0, -835), new Vector2(1080, 200));
+        game.btClock = booster(row, "Clock", "ui/booster-clock.png", -270, BottomButton.BUTTON_TYPE.BT_TIME);
+        game.btHint = booster(row, "Hint", "ui/booster-hint.png", 0, BottomButton.BUTTON_TYPE.BT_HINT);
+        game.btSwap = booster(row, "Swap", "ui/booster-swap.png", 270, BottomButton.BUTTON_TYPE.BT_SWAP);
+    }
+
+    private static BottomButton booster(SceneObject row, string name, string picture, float x, BottomButton.BUTTON_TYPE type)
+    {
+        var img = Ui.Image(row, name, Content.Sprite(picture), new Vector2(x, 0), new Vector2(176, 176));
+        var obj = img.GameObject;
+        var badge = Ui.Image(obj, "Badge", Content.Sprite("ui/button.png"), new Vector2(62, 62), new Vector2(84, 70), Ui.Orange);
+        var label = Ui.Text(badge.GameObject, "Count", "5", Vector2.Zero, new Vector2(84, 70), 48f);
+        var bt = obj.AddComponent<BottomButton>();
+        bt.btType = type;
+        bt.txtCount = label;
+        obj.AddComponent<Button>().OnClick = bt.tapBt;
+        obj.AddComponent<Animator>().Add("Run", new AnimationClip("Run", false,
+            new AnimKey(0f), new AnimKey(0.12f, Scale: 1.25f, Rotation: -10f), new AnimKey(0.24f, Scale: 0.95f, Rotation: 8f),
+            new AnimKey(0.36f, Scale: 1.1f), new AnimKey(0.5f)));
+        return bt;
+    }
+
+    private static void buildPanels(SceneObject canvas, GameController game)
+    {
+        var intro = Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920));
+        var introCard = Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject;
+        var getStart = intro.AddComponent<GetStart>();
+        getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(700, 200), 120f, Ui.Ink);
+        getStart.card = introCard;
+        game.getStartPn = intro;
+
+        var (timeOut, timeOutCard) = Ui.Panel(canvas, "TimeOut", "Time's up!", new Vector2(820, 360));
+        timeOutCard.Transform.GetChild(0).LocalPosition = Vector2.Zero;
+        game.timeOutPn = timeOut;
+
+        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 720));
+        Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
+        Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
+        Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        game.winPn = win;
+
+        var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));
+        Ui.Text(overCard, "Sub", "Give it another go?", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
+        Ui.Button(overCard, "Retry", "Try again", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapReloadFromGameOver);
+        Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
+        game.gameOverPn = over;
+
+        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 900));
+        Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 130), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
+        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -20), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
+        Ui.Button(settingCard, "Home", "Home", new Vector2(0, -170), new Vector2(520, 130), Ui.Teal, game.tapHome);
+        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -320), new Vector2(360, 100), Color.FromHex(0x8A7BD6), game.tapRate, 44f);
+        game.settingPn = setting;
+
+        var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
+        game.imgReward = Ui.Image(adsCard, "Reward", Content.Sprite("ui/booster-clock.png"), new Vector2(0, 130), new Vector2(200, 200));
+        Ui.Text(adsCard, "Sub", "Watch a short advert for a refill", new Vector2(0, -20), new Vector2(760, 80), 44f, Ui.Ink);
+        Ui.Button(adsCard, "Watch", "Watch", new Vector2(0, -150), new Vector2(520, 130), Ui.Orange, game.tapOKWatchAds);
+        Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
+        game.wathAdsPN = ads;
+    }
+}

@@ -1,0 +1,51 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>
+/// The managers that live for the whole run. Both scenes ask for them, so either scene can be
+/// the first one loaded; those already alive are not made again.
+/// </summary>
+public static class Managers
+{
+    public const int TilePictures = 36;
+
+    public static void Create()
+    {
+        if (!LevelConfig.Instance.IsAlive())
+        {
+            var levels = new SceneObject("LevelConfig").AddComponent<LevelConfig>();
+            levels.listLV = LevelTable.Load(Content.PathOf("levels.json"), TilePictures);
+        }
+        if (!MatrixManager.Instance.IsAlive()) new SceneObject("MatrixManager").AddComponent<MatrixManager>();
+        if (!AllSpriteData.Instance.IsAlive()) createSprites();
+        if (!SoundManager.Instance.IsAlive()) createSound();
+        if (!AdmobManager.Instance.IsAlive()) new SceneObject("AdmobManager").AddComponent<AdmobManager>();
+    }
+
+    private static void createSprites()
+    {
+        var sprites = new SceneObject("AllSpriteData").AddComponent<AllSpriteData>();
+        sprites.spriteAnimalList = Content.TileSprites(TilePictures);
+        sprites.bgNormal = Content.Sprite("ui/plate-normal.png");
+        sprites.bgSellected = Content.Sprite("ui/plate-selected.png");
+        sprites.rewardHint = Content.Sprite("ui/booster-hint.png");
+        sprites.rewardTime = Content.Sprite("ui/booster-clock.png");
+        sprites.rewardSwap = Content.Sprite("ui/booster-swap.png");
+    }
+
+    private static void createSound()
+    {
+        var sound = new SceneObject("SoundManager").AddComponent<SoundManager>();
+        sound.clipBackground = Content.Clip("sounds/music.ogg");
+        sound.clipClick = Content.Clip("sounds/click.wav");
+        sound.clipSellectItem = Content.Clip("sounds/select.wav");
+        sound.clipConnect2Item = new[] { Content.Clip("sounds/connect1.wav"), Content.Clip("sounds/connect2.wav"), Content.Clip("sounds/connect3.wav") };
+        sound.clipUpdateMatrix = Content.Clip("sounds/update.wav");
+        sound.clipGetStart = Content.Clip("sounds/getstart.wav");
+        sound.clipSwapItem = Content.Clip("sounds/swap.wav");
+        sound.clipWin = Content.Clip("sounds/win.wav");
+        sound.clipGameOver = Content.Clip("sounds/gameover.wav");
+        sound.clipReward = Content.Clip("sounds/reward.wav");
+    }
+}
