@@ -1,6 +1,100 @@
+using System.Reflection;
+using Platform;
+using Platform.Backends.Raylib;
+
 namespace Critterbolt;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The version players see (without the build's source revision).</summary>
+    public static string Version { get; } =
+        (typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0")
+        .Split('+')[0];
+
+    /// <summary>Fills the window around the letterboxed canvas: the meadow's deep teal.</summary>
+    private static readonly Color LetterboxColor = Color.FromHex(0x3E9E98);
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"critterbolt: {error}");
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"critterbolt {Version}");
+            return 0;
+        }
+
+        var problem = RaylibHost.DisplayProblem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"critterbolt: {problem}");
+            return 1;
+        }
+
+        Log.OpenFile(Log.DefaultPath());
+        try
+        {
+            return Play(options);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"critterbolt stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int Play(GameOptions options)
+    {
+        int seed = options.Seed ?? Random.Shared.Next();
+        Log.Write($"critterbolt {Version} starting (seed {seed})");
+
+        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
+        PreferenceStore prefs;
+        try
+        {
+            prefs = PreferenceStore.Open(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        Engine.Reset(new SeededRandom(seed), prefs);
+        SoundManager.Muted = options.Mute;
+        Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
+
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Title = "Critterbolt",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            Mute = options.Mute,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfter = options.ScreenshotAfter,
+            Background = LetterboxColor,
+            IconPath = Content.PathOf("tiles/05-fox.png"),
+        });
+        host.Open();
+        SceneTable.RegisterAll();
+        Engine.Scenes.Load(TitleScene.Index);
+        int code = host.Run();
+        Log.Write("critterbolt closed");
+        return code;
+    }
 }

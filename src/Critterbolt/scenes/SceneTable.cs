@@ -1,0 +1,13 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>The game's scenes by build index.</summary>
+public static class SceneTable
+{
+    public static void RegisterAll()
+    {
+        Engine.Scenes.Register(TitleScene.Index, TitleScene.Name, TitleScene.Build);
+        Engine.Scenes.Register(GameScene.Index, "game", GameScene.Build);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>Scene 0: the title menu over the meadow, a row of critters and the Start button.</summary>
+public static class TitleScene
+{
+    public const int Index = 0;
+    public const string Name = "title";
+
+    private static readonly Color Shadow = Color.FromHex(0x1F6F6A, 140);
+
+    // Tile types shown as decoration.
+    private static readonly int[] Critters = { 0, 5, 7, 1, 13 };
+
+    public static void Build()
+    {
+        Managers.Create();
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Ui.Image(canvas, "Background", Content.Sprite("ui/background.png"), Vector2.Zero,
+                 new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight));
+
+        var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
+        shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(1000, 200), 176f, Color.White);
+        shadowed(title, "Tagline", "Link matching critters before time runs out", new Vector2(0, -100),
+                 new Vector2(900, 70), 46f, Color.FromHex(0xFFFDF0));
+        bolt(title, new Vector2(-440, 50), 16f);
+        bolt(title, new Vector2(440, 50), -16f);
+
+        var faces = Content.TileSprites(Critters.Max() + 1);
+        var row = Ui.Node(canvas, "Critters", new Vector2(0, 110), new Vector2(1000, 240));
+        float middle = (Critters.Length - 1) / 2f;
+        for (int i = 0; i < Critters.Length; i++)
+        {
+            var at = new Vector2((i - middle) * 198f, -20f * MathF.Abs(i - middle));
+            var plate = Ui.Image(row, "Critter " + i, Content.Sprite("ui/plate-normal.png"), at, new Vector2(180, 180));
+            var face = Ui.Image(plate.GameObject, "Face", faces[Critters[i]], new Vector2(0, 2), new Vector2(144, 144));
+            face.PreserveAspect = true;
+            plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
+        }
+
+        var start = Ui.Button(canvas, "Start", "Start", new Vector2(0, -380), new Vector2(560, 210), Ui.Orange, tapStart, 104f);
+        // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
+        start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
+        start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
+
+        Ui.Text(canvas, "Version", "v" + Program.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
+                Color.White.WithAlpha(0.75f));
+    }
+
+    /// <summary>The Start button: the click sound, then the game scene.</summary>
+    public static void tapStart()
+    {
+        if (SoundManager.Instance.IsAlive()) SoundManager.Instance.playSoundClick();
+        Engine.Scenes.Load(GameScene.Index);
+    }
+
+    // A label over a darker copy of itself, so it reads on the light sky.
+    private static void shadowed(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)
+    {
+        Ui.Text(parent, name + " shadow", value, at - new Vector2(0, fontSize * 0.05f), size, fontSize, Shadow);
+        Ui.Text(parent, name, value, at, size, fontSize, color);
+    }
+
+    private static void bolt(SceneObject parent, Vector2 at, float tilt)
+    {
+        var img = Ui.Image(parent, "Bolt", Content.Sprite("ui/bolt.png"), at, new Vector2(46, 121));
+        img.Transform.LocalRotation = tilt;
+    }
+
+    // A looping drift up and down with a slight tilt; phase (0..1) keeps neighbours out of step.
+    private static AnimationClip bob(float period, float height, float tilt, float phase)
+    {
+        const int steps = 12;
+        var keys = new AnimKey[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = 2f * MathF.PI * (i / (float)steps + phase);
+            keys[i] = new AnimKey(period * i / steps, Rotation: tilt * MathF.Sin(a), OffsetY: height * MathF.Sin(a));
+        }
+        return new AnimationClip("Bob", true, keys);
+    }
+
+    // A looping gentle swell, for the button that asks to be pressed.
+    private static AnimationClip pulse(float period, float amount)
+    {
+        const int steps = 12;
+        var keys = new AnimKey[steps + 1];
+        for (int i = 0; i <= steps; i++)
+            keys[i] = new AnimKey(period * i / steps, Scale: 1f + amount * 0.5f * (1f - MathF.Cos(2f * MathF.PI * i / steps)));
+        return new AnimationClip("Pulse", true, keys);
+    }
+}

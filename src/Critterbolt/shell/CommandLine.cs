@@ -1,0 +1,175 @@
+using System.Globalization;
+
+namespace Critterbolt;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+public sealed record GameOptions
+{
+    public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
+
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const float DefaultScreenshotAfter = 1f;
+}
+
+/// <summary>
+/// Parses the options desktop players expect (<c>--name value</c> or <c>--name=value</c>).
+/// Anything it does not know is refused with a message, so a typo never starts a different game.
+/// </summary>
+public static class CommandLine
+{
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage =
+        """
+        Usage: critterbolt [options]
+
+          --help                  show this help and exit
+          --version               show the version and exit
+          --seed N                seed the random source (a whole number) to replay the same boards
+          --data-dir DIR          keep saved games in DIR instead of $XDG_DATA_HOME/critterbolt
+          --windowed WxH          open a window of W x H pixels (default 540x960)
+          --fullscreen            start in fullscreen (F11 or Alt+Enter switch at any time)
+          --mute                  do not open the sound device
+          --screenshot FILE       save a PNG of the window to FILE, then quit
+          --after SECONDS         when to take the screenshot, after the first frame (default 1)
+
+        Keys: F11 / Alt+Enter fullscreen, Ctrl+Q quit.
+
+        """;
+
+    /// <summary>Options, or false with a one-line reason.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
+    {
+        options = new GameOptions();
+        error = "";
+        bool windowed = false, afterGiven = false;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            // Reads the option's value: after '=' or as the next argument.
+            bool Value(out string value)
+            {
+                if (inlineValue is not null) value = inlineValue;
+                else if (i + 1 < args.Count) value = args[++i];
+                else value = "";
+                return value.Length > 0;
+            }
+
+            bool takesValue = name is "--seed" or "--data-dir" or "--windowed" or "--screenshot" or "--after";
+            if (!takesValue && inlineValue is not null)
+            {
+                error = $"{name} takes no value";
+                return false;
+            }
+
+            string v;
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
+                    break;
+                case "--fullscreen":
+                    options = options with { Fullscreen = true };
+                    break;
+                case "--mute":
+                    options = options with { Mute = true };
+                    break;
+                case "--seed":
+                    if (!Value(out v)) return Missing(name, "a whole number", out error);
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'";
+                        return false;
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (!Value(out v)) return Missing(name, "a folder", out error);
+                    options = options with { DataDir = v };
+                    break;
+                case "--windowed":
+                    if (!Value(out v)) return Missing(name, "a size such as 540x960", out error);
+                    if (!TryParseSize(v, out int w, out int h))
+                    {
+                        error = $"--windowed needs a size WxH between {MinWindowSide} and {MaxWindowSide} pixels a side, such as 540x960, not '{v}'";
+                        return false;
+                    }
+                    windowed = true;
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--screenshot":
+                    if (!Value(out v)) return Missing(name, "a file name", out error);
+                    options = options with { ScreenshotPath = v };
+                    break;
+                case "--after":
+                    if (!Value(out v)) return Missing(name, "a number of seconds", out error);
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) ||
+                        !double.IsFinite(s) || s > 3600)
+                    {
+                        error = $"--after needs a number of seconds from 0 to 3600, not '{v}'";
+                        return false;
+                    }
+                    afterGiven = true;
+                    options = options with { ScreenshotAfter = (float)s };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return false;
+            }
+        }
+
+        if (windowed && options.Fullscreen)
+        {
+            error = "--windowed and --fullscreen exclude each other";
+            return false;
+        }
+        if (afterGiven && options.ScreenshotPath is null)
+        {
+            error = "--after only goes with --screenshot FILE";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Missing(string name, string what, out string error)
+    {
+        error = $"{name} needs {what}";
+        return false;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= MinWindowSide and <= MaxWindowSide &&
+               height is >= MinWindowSide and <= MaxWindowSide;
+    }
+}

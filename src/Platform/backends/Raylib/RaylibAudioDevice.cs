@@ -1,0 +1,158 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed and fed once a
+/// frame. Every call is gated on the device being ready: without one raylib's loaders return
+/// empty handles and some of its validity checks lie, so a missing device must never reach them.
+/// Files are loaded the first time a voice plays.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private readonly List<Voice> voices = new();
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private bool open;
+
+    private RaylibAudioDevice() { }
+
+    public bool IsReady => open;
+
+    /// <summary>Opens the sound device; with <paramref name="mute"/> or without a device the
+    /// game gets silent channels and one log line.</summary>
+    public static IAudioDevice Open(bool mute)
+    {
+        if (mute)
+        {
+            Log.Write("sound is off (--mute)");
+            return new SilentAudioDevice();
+        }
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            Log.Write("no sound device: the game runs silent");
+            return new SilentAudioDevice();
+        }
+        return new RaylibAudioDevice { open = true };
+    }
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        var voice = new Voice(this, clip);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Update()
+    {
+        if (!open) return;
+        foreach (var v in voices) v.Feed();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        foreach (var v in voices) v.Unload();
+        voices.Clear();
+        CloseAudioDevice();
+        open = false;
+    }
+
+    private void ReportOnce(string path, string what)
+    {
+        if (reported.Add(path)) Log.Write($"sound {path} {what}; it stays silent");
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly RaylibAudioDevice device;
+        private readonly AudioClip clip;
+        private Sound? sound;
+        private Music? music;
+        private bool loaded;
+        private bool loopSound;
+
+        public Voice(RaylibAudioDevice device, AudioClip clip)
+        {
+            this.device = device;
+            this.clip = clip;
+        }
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (!device.open) return false;
+                if (sound is Sound s) return IsSoundPlaying(s);
+                return music is Music m && IsMusicStreamPlaying(m);
+            }
+        }
+
+        public void Play(float volume, bool loop)
+        {
+            if (!device.open || !Load()) return;
+            volume = Math.Clamp(volume, 0f, 1f);
+            if (sound is Sound s)
+            {
+                // raylib sounds do not loop by themselves: Feed restarts a looping one.
+                loopSound = loop;
+                SetSoundVolume(s, volume);
+                PlaySound(s);
+            }
+            else if (music is Music m)
+            {
+                m.Looping = loop;
+                music = m;
+                SetMusicVolume(m, volume);
+                StopMusicStream(m);
+                PlayMusicStream(m);
+            }
+        }
+
+        public void Stop()
+        {
+            if (!device.open) return;
+            loopSound = false;
+            if (sound is Sound s) StopSound(s);
+            else if (music is Music m) StopMusicStream(m);
+        }
+
+        public void Feed()
+        {
+            if (music is Music m && IsMusicStreamPlaying(m)) UpdateMusicStream(m);
+            else if (loopSound && sound is Sound s && !IsSoundPlaying(s)) PlaySound(s);
+        }
+
+        public void Unload()
+        {
+            if (sound is Sound s) UnloadSound(s);
+            if (music is Music m) UnloadMusicStream(m);
+            sound = null;
+            music = null;
+        }
+
+        private bool Load()
+        {
+            if (loaded) return sound is not null || music is not null;
+            loaded = true;
+            if (!File.Exists(clip.Path))
+            {
+                device.ReportOnce(clip.Path, "is missing");
+                return false;
+            }
+            if (clip.Streamed)
+            {
+                var m = LoadMusicStream(clip.Path);
+                if (m.FrameCount > 0) music = m;
+            }
+            else
+            {
+                var s = LoadSound(clip.Path);
+                if (IsSoundValid(s)) sound = s;
+            }
+            if (sound is null && music is null) device.ReportOnce(clip.Path, "cannot be loaded");
+            return sound is not null || music is not null;
+        }
+    }
+}

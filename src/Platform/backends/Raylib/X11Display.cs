@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// raylib's InitWindow takes the whole process down when no X display can be opened, so the
+/// host asks libX11 first and can refuse with a readable message instead.
+/// </summary>
+internal static partial class X11Display
+{
+    /// <summary>Null when a window can be opened, otherwise why not.</summary>
+    public static string? Problem()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no X display: DISPLAY is not set (run under xvfb-run)";
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return $"no X display: cannot open DISPLAY={name} (run under xvfb-run)";
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"no X display: libX11 cannot be loaded ({e.Message})";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? displayName);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
