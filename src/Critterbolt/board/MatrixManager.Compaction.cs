@@ -9,6 +9,12 @@ public partial class MatrixManager
     public void updateMatrixWithSwapMode(GameController.SWAP_GAME_MODE swapMode)
     {
         counter++;
+        // A removal that ends while a rebuilt board is entering leaves that board alone: its
+        // views are being made from the grid as it stands, so sliding now would leave tiles
+        // without views, and settling would open the board to taps before it is complete.
+        // The next removal's compaction slides whatever this one left.
+        if (GameController.Instance.IsAlive() &&
+            GameController.Instance.curentStateGame == GameController.STATE_GAME.GAME_GETSTART) return;
         switch (swapMode)
         {
             case GameController.SWAP_GAME_MODE.SWAP_UP:

@@ -104,8 +104,13 @@ internal sealed class BoardWorld
         MatrixManager.Instance = null;
         GameController.Instance = null;
         SoundManager.Instance = null;
+        LevelConfig.Instance = null;
+        AllSpriteData.Instance = null;
+        AdmobManager.Instance = null;
         var board = new SceneObject("board").AddComponent<MatrixManager>();
         var game = new SceneObject("game").AddComponent<GameController>();
+        // A board in play, as the board logic meets it after a tap.
+        game.curentStateGame = GameController.STATE_GAME.GAME_PLAYING;
         var sound = new SceneObject("sound").AddComponent<SoundManager>();
         sound.audioSwap = new AudioChannel();
         return new BoardWorld(board, game, sound);

@@ -79,7 +79,6 @@ public class CompactionTests
     [Theory]
     [InlineData(GameController.STATE_GAME.GAME_PLAYING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
     [InlineData(GameController.STATE_GAME.GAME_SETTING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
-    [InlineData(GameController.STATE_GAME.GAME_GETSTART, GameController.STATE_GAME.GAME_PULLING_ITEM)]
     // A removal that ends after the level is over leaves the end state alone.
     [InlineData(GameController.STATE_GAME.GAME_WIN, GameController.STATE_GAME.GAME_WIN)]
     [InlineData(GameController.STATE_GAME.GAME_OVER, GameController.STATE_GAME.GAME_OVER)]
@@ -95,6 +94,19 @@ public class CompactionTests
             Assert.Equal(after, world.Game.curentStateGame);
             Assert.False(world.Game.playPullingSound);
         }
+    }
+
+    [Fact]
+    public void ARemovalEndingWhileANewBoardEntersLeavesThatBoardAlone()
+    {
+        var world = BoardWorld.With("A-/-A");
+        var views = world.BuildViews();
+        world.Game.curentStateGame = GameController.STATE_GAME.GAME_GETSTART;
+        world.Board.updateMatrixWithSwapMode(Mode.SWAP_UP);
+        Assert.Equal(1, world.Board.counter);
+        Assert.Equal("A-/-A", world.Text);
+        Assert.Same(views[2, 2], world.Game.cellObjectMatrix[2, 2]);
+        Assert.Equal(GameController.STATE_GAME.GAME_GETSTART, world.Game.curentStateGame);
     }
 
     [Fact]
