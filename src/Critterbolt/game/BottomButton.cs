@@ -17,8 +17,6 @@ public sealed class BottomButton : Component
     public int count;
     private Image? myImg;
 
-    public Image? MyImg => myImg;
-
     protected override void Awake()
     {
         count = 5;

@@ -43,11 +43,14 @@ public sealed partial class GameController
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(true);
         var data = AllSpriteData.Instance;
-        switch (typeReward)
+        if (data is not null)
         {
-            case BottomButton.BUTTON_TYPE.BT_SWAP: imgReward.Sprite = data?.rewardSwap; break;
-            case BottomButton.BUTTON_TYPE.BT_HINT: imgReward.Sprite = data?.rewardHint; break;
-            case BottomButton.BUTTON_TYPE.BT_TIME: imgReward.Sprite = data?.rewardTime; break;
+            switch (typeReward)
+            {
+                case BottomButton.BUTTON_TYPE.BT_SWAP: imgReward.Sprite = data.rewardSwap; break;
+                case BottomButton.BUTTON_TYPE.BT_HINT: imgReward.Sprite = data.rewardHint; break;
+                case BottomButton.BUTTON_TYPE.BT_TIME: imgReward.Sprite = data.rewardTime; break;
+            }
         }
         curentStateGame = STATE_GAME.GAME_SETTING;
         rewardType = typeReward;

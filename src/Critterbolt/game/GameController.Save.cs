@@ -10,8 +10,8 @@ public sealed partial class GameController
         var prefs = Engine.Prefs;
         prefs.SetInt(CLASSIC_KEY_LV, LEVEL);
         prefs.SetFloat(CLASSIC_KEY_TIMELEFT, timeLeft);
-        var grid = MatrixManager.Instance!.matrixAnimal;
-        if (grid is not null) IntArrayPrefs.SetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX, To1DArray(grid));
+        // A board that cannot be stored is dropped silently; the other keys are still written.
+        IntArrayPrefs.SetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX, To1DArray(MatrixManager.Instance!.matrixAnimal));
         prefs.SetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
         prefs.SetInt(KEY_HINT, btHint.count);
         prefs.SetInt(KEY_SWAP, btSwap.count);
@@ -57,7 +57,7 @@ public sealed partial class GameController
     {
         var result = new int[input.Length];
         int rows = input.GetLength(0), cols = input.GetLength(1);
-        Log.Write(" hehe " + (rows - 1) + " tete " + (cols - 1));
+        Log.Write(" hehe " + input.GetUpperBound(0) + " tete " + input.GetUpperBound(1));
         int k = 0;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
@@ -79,7 +79,7 @@ public sealed partial class GameController
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
         if (level >= 1) return level;
-        Log.Write($"saved level number {level} is not a level; starting level 1");
+        Log.Write($"{CLASSIC_KEY_LV} holds {level}, not a level number; starting level 1");
         return 1;
     }
 
@@ -87,7 +87,7 @@ public sealed partial class GameController
     {
         float t = Engine.Prefs.GetFloat(CLASSIC_KEY_TIMELEFT, TIME);
         if (float.IsFinite(t) && t >= 0f && t <= TIME) return t;
-        Log.Write($"saved time left {t} is outside 0 .. {TIME}; the level gets its full time");
+        Log.Write($"{CLASSIC_KEY_TIMELEFT} holds {t}, not a time in 0 .. {TIME}; the level gets its full time");
         return TIME;
     }
 
@@ -95,7 +95,7 @@ public sealed partial class GameController
     {
         int m = Engine.Prefs.GetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
         if (m is >= 0 and <= 7) return (SWAP_GAME_MODE)m;
-        Log.Write($"saved compaction mode {m} is not a mode; using the level's own");
+        Log.Write($"{CLASSIC_KEY_SWAPMODE} holds {m}, not a compaction mode 0 .. 7; keeping the level's mode {(int)swapMode}");
         return swapMode;
     }
 
@@ -103,38 +103,37 @@ public sealed partial class GameController
     {
         int n = Engine.Prefs.GetInt(key, 5);
         if (n >= 0) return n;
-        Log.Write($"saved booster count {n} under {key} is negative; using 5");
+        Log.Write($"{key} holds {n}, a negative booster count; using 5");
         return 5;
     }
 
     /// <summary>A stored board must match the level it was saved in; anything else would deal
-    /// tiles that cannot be matched or read past the array.</summary>
+    /// tiles that cannot be matched or read past the array. A refusal is logged in one line.</summary>
     private bool savedBoardFits(int[] saved)
+    {
+        string? fault = savedBoardFault(saved);
+        if (fault is null) return true;
+        Log.Write($"{CLASSIC_KEY_ITEM_MATRIX} holds {fault}; dealing a fresh board");
+        return false;
+    }
+
+    private string? savedBoardFault(int[] saved)
     {
         var board = MatrixManager.Instance!;
         int rows = board.SUM_ROW + 2, cols = board.SUM_COL + 2;
-        string? fault = null;
-        if (saved.Length != rows * cols)
-        {
-            fault = $"has {saved.Length} cells, level {LEVEL} needs {rows * cols}";
-        }
-        else
-        {
-            var counts = new int[Math.Max(board.MAX_ITEM, 1)];
-            for (int r = 0; r < rows && fault is null; r++)
-                for (int c = 0; c < cols; c++)
-                {
-                    int v = saved[r * cols + c];
-                    bool ring = r == 0 || c == 0 || r == rows - 1 || c == cols - 1;
-                    if (ring && v != -1) { fault = $"has a tile in its border at ({r}, {c})"; break; }
-                    if (v < -1 || v >= board.MAX_ITEM) { fault = $"holds {v} at ({r}, {c}), not a tile of level {LEVEL}"; break; }
-                    if (v >= 0) counts[v]++;
-                }
-            for (int t = 0; t < counts.Length && fault is null; t++)
-                if (counts[t] % 2 != 0) fault = $"has an odd number of tiles of type {t}";
-        }
-        if (fault is null) return true;
-        Log.Write($"saved board under {CLASSIC_KEY_ITEM_MATRIX} {fault}; dealing a fresh board");
-        return false;
+        if (saved.Length != (long)rows * cols) return $"{saved.Length} cells, level {LEVEL} needs {(long)rows * cols}";
+        var counts = new int[Math.Max(board.MAX_ITEM, 1)];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                int v = saved[r * cols + c];
+                bool ring = r == 0 || c == 0 || r == rows - 1 || c == cols - 1;
+                if (ring && v != -1) return $"{v} in its border at ({r}, {c})";
+                if (v < -1 || v >= board.MAX_ITEM) return $"{v} at ({r}, {c}), not a tile of level {LEVEL}";
+                if (v >= 0) counts[v]++;
+            }
+        for (int t = 0; t < counts.Length; t++)
+            if (counts[t] % 2 != 0) return $"an odd number ({counts[t]}) of tiles of type {t}";
+        return null;
     }
 }

@@ -28,7 +28,8 @@ public static class IntArrayPrefs
             store.SetString(key, Encode(values));
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException)
+        // What encoding a huge array or the setter can throw; the caller only learns "not stored".
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or OverflowException or OutOfMemoryException)
         {
             return false;
         }
