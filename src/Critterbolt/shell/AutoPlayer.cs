@@ -1,0 +1,49 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>
+/// The demo of --autoplay: it plays by itself through the handlers a player's taps reach,
+/// at a relaxed pace: Start on the title, then the hinted pair, then the panels' buttons.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Seconds between two actions.</summary>
+    public float pace = 0.9f;
+
+    private float wait = 1f;
+    private Item? pending;
+
+    public static void Enable() => new SceneObject("AutoPlayer").AddComponent<AutoPlayer>().GameObject.DontDestroyOnLoad();
+
+    protected override void Update()
+    {
+        wait -= Engine.Time.DeltaTime;
+        if (wait > 0f) return;
+        wait = pace;
+
+        if (Engine.Scenes.ActiveIndex == TitleScene.Index)
+        {
+            TitleScene.tapStart();
+            return;
+        }
+        var game = GameController.Instance;
+        if (!game.IsAlive()) return;
+        if (game.winPn.ActiveSelf) { game.tapNextAtWin(); return; }
+        if (game.gameOverPn.ActiveSelf) { game.tapReloadFromGameOver(); return; }
+        if (game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) return;
+
+        if (pending.IsAlive() && pending.animalType >= 0)
+        {
+            pending.clickItem();
+            pending = null;
+            return;
+        }
+        var pair = MatrixManager.Instance?.getHintPair();
+        if (pair is null) return;
+        var first = game.cellObjectMatrix[pair[0].x, pair[0].y];
+        pending = game.cellObjectMatrix[pair[1].x, pair[1].y];
+        first?.clickItem();
+        wait = pace * 0.4f;
+    }
+}
