@@ -9,6 +9,9 @@ public static class TitleScene
     public const int Index = 0;
     public const string Name = "title";
 
+    /// <summary>Where the Start button sits on the canvas (tools and tests aim at it).</summary>
+    public static readonly Vector2 StartPosition = new(0, -380);
+
     private static readonly Color Shadow = Color.FromHex(0x1F6F6A, 140);
 
     // Tile types shown as decoration.
@@ -42,7 +45,7 @@ public static class TitleScene
             plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
         }
 
-        var start = Ui.Button(canvas, "Start", "Start", new Vector2(0, -380), new Vector2(560, 210), Ui.Orange, tapStart, 104f);
+        var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
         start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);

@@ -1,0 +1,55 @@
+namespace Critterbolt.EndToEnd;
+
+/// <summary>Parsing the command line (no process started).</summary>
+public sealed class CommandLineTests
+{
+    public static TheoryData<string, GameOptions> Accepted => new()
+    {
+        { "", new GameOptions() },
+        { "--seed 42", new GameOptions { Seed = 42 } },
+        { "--seed=-7", new GameOptions { Seed = -7 } },
+        { "--windowed 800x600", new GameOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { "--windowed=1280X720 --mute", new GameOptions { WindowWidth = 1280, WindowHeight = 720, Mute = true } },
+        { "--fullscreen --data-dir /tmp/saves", new GameOptions { Fullscreen = true, DataDir = "/tmp/saves" } },
+        { "--screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png" } },
+        { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
+        { "--seed 1 --seed 2", new GameOptions { Seed = 2 } },
+        { "--version --help", new GameOptions { ShowVersion = true, ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Accepted_command_lines(string line, GameOptions expected)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var options, out var error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed abc", "not 'abc'")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--windowed 800", "--windowed needs a size")]
+    [InlineData("--windowed 50x600", "--windowed needs a size")]
+    [InlineData("--windowed 800x-600", "--windowed needs a size")]
+    [InlineData("--windowed 800x600 --fullscreen", "exclude each other")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--data-dir=", "--data-dir needs a folder")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--after 2", "--after only goes with --screenshot")]
+    [InlineData("--screenshot a.png --after -1", "--after needs a number of seconds")]
+    [InlineData("--screenshot a.png --after Infinity", "--after needs a number of seconds")]
+    [InlineData("--screenshot a.png --after 4000", "--after needs a number of seconds")]
+    [InlineData("--mute=yes", "--mute takes no value")]
+    [InlineData("--headless", "unknown option '--headless'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("play", "unexpected argument 'play'")]
+    public void Refused_command_lines_say_why(string line, string reason)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,33 @@
+namespace Critterbolt.EndToEnd;
+
+/// <summary>Every test that opens a window belongs here: one at a time, each with its own Xvfb.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DesktopCollection
+{
+    public const string Name = "Desktop";
+}
+
+/// <summary>A test that needs Xvfb (and xdotool when asked). Off CI a machine without them
+/// skips it with the packages to install; on CI (CI=true) a missing tool fails the test instead.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute(bool needsXdotool = false)
+    {
+        if (Tools.OnCi) return;
+        var missing = new List<string>();
+        if (!Tools.OnPath("xvfb-run")) missing.Add("xvfb");
+        if (needsXdotool && !Tools.OnPath("xdotool")) missing.Add("xdotool");
+        if (missing.Count > 0)
+            Skip = $"needs {string.Join(" and ", missing)} (apt-get install {string.Join(' ', missing)}, or run ./test.sh as root)";
+    }
+}
+
+internal static class Tools
+{
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Critterbolt.EndToEnd;
+
+/// <summary>
+/// The real game, started from its own build output with its own temporary data and state
+/// folders, optionally under a fresh Xvfb (xvfb-run -a). Every line it writes is kept.
+/// </summary>
+internal sealed partial class GameRun : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly object gate = new();
+
+    private GameRun(Process process, string root)
+    {
+        this.process = process;
+        Root = root;
+    }
+
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public string StateDir => Path.Combine(Root, "state");
+    public string LogFile => Path.Combine(StateDir, "critterbolt", "critterbolt.log");
+
+    /// <summary>The X display and the game's process id, once the wrapper under Xvfb has said them.</summary>
+    public string? Display { get; private set; }
+    public int? GamePid { get; private set; }
+    private string? XAuthority { get; set; }
+
+    public string Output
+    {
+        get { lock (gate) return string.Join('\n', lines); }
+    }
+
+    /// <summary>A fresh folder for one run (removed when the run is disposed).</summary>
+    public static string NewRoot()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "critterbolt-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        return root;
+    }
+
+    /// <summary>Starts the game with <c>--data-dir ROOT/data</c> before <paramref name="gameArgs"/>.</summary>
+    public static GameRun Start(string root, bool underXvfb, params string[] gameArgs)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var game = new List<string> { DotnetHost(), GameDll(), "--data-dir", Path.Combine(root, "data") };
+        game.AddRange(gameArgs);
+        if (underXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
+                                      "echo \"e2e display $DISPLAY pid $$ auth $XAUTHORITY\" >&2; exec \"$@\"", "sh" })
+                psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = game[0];
+            game.RemoveAt(0);
+            psi.Environment.Remove("DISPLAY");
+        }
+        foreach (var a in game) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
+        psi.Environment["LP_NUM_THREADS"] = "2";
+
+        var p = new Process { StartInfo = psi };
+        var run = new GameRun(p, root);
+        p.OutputDataReceived += (_, e) => run.Add(e.Data);
+        p.ErrorDataReceived += (_, e) => run.Add(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return run;
+    }
+
+    public bool WaitForLine(string contains, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            lock (gate)
+                if (lines.Any(l => l.Contains(contains, StringComparison.Ordinal))) return true;
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                lock (gate) return lines.Any(l => l.Contains(contains, StringComparison.Ordinal));
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>The exit code, or null when the process is still running after the timeout.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return null;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Runs an X tool on this run's display; its standard output, or throws with its errors.</summary>
+    public string X(string tool, TimeSpan timeout, params string[] args)
+    {
+        if (Display is null) throw new InvalidOperationException("no display yet:\n" + Output);
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        if (!string.IsNullOrEmpty(XAuthority)) psi.Environment["XAUTHORITY"] = XAuthority;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        var m = WrapperLine().Match(line);
+        if (m.Success)
+        {
+            Display = m.Groups[1].Value;
+            GamePid = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            XAuthority = m.Groups[3].Value;
+        }
+        lock (gate) lines.Add(line);
+    }
+
+    [GeneratedRegex(@"^e2e display (\S+) pid (\d+) auth (\S*)$")]
+    private static partial Regex WrapperLine();
+
+    /// <summary>The game as built next to these tests (same configuration), run with dotnet.</summary>
+    public static string GameDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);   // .../tests/Critterbolt.EndToEnd/bin/<Config>/net10.0/
+        string framework = here.Name, configuration = here.Parent!.Name;
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln")))
+            {
+                var dll = Path.Combine(dir.FullName, "src", "Critterbolt", "bin", configuration, framework, "critterbolt.dll");
+                if (File.Exists(dll)) return dll;
+                break;
+            }
+        }
+        // Fall back to the copy the project reference put next to the tests.
+        return Path.Combine(AppContext.BaseDirectory, "critterbolt.dll");
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
