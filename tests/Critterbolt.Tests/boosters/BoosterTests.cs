@@ -1,0 +1,218 @@
+using Critterbolt.Tests.Game;
+using Critterbolt.Tests.Save;
+using Platform;
+using State = Critterbolt.GameController.STATE_GAME;
+using Type = Critterbolt.BottomButton.BUTTON_TYPE;
+
+namespace Critterbolt.Tests.Boosters;
+
+/// <summary>Clock, hint and swap, tapped on their buttons as a player taps them.</summary>
+public class BoosterTests
+{
+    private static BottomButton Button(GameWorld world, Type type) => type switch
+    {
+        Type.BT_TIME => world.Game.btClock,
+        Type.BT_HINT => world.Game.btHint,
+        _ => world.Game.btSwap,
+    };
+
+    private static IEnumerable<Animator> TileAnimators(GameWorld world) =>
+        Engine.Loop.FindAll<Item>().Select(i => i.GetComponent<Animator>()!);
+
+    [Theory]
+    [InlineData(10f, 25f)]
+    [InlineData(195f, 200f)]
+    [InlineData(185f, 200f)]
+    [InlineData(200f, 200f)]
+    public void TheClockAddsFifteenSecondsUpToTheLevelsFullTime(float left, float after)
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        Assert.Equal(200f, world.Game.TIME);
+        int clicks = world.Sound.audioClick.PlayCount, swaps = world.Sound.audioSwap.PlayCount;
+        world.Game.timeLeft = left;
+
+        world.Tap(world.Game.btClock.GameObject);
+
+        // The tap comes first in the frame, the frame's timer step after it.
+        Assert.Equal(after - GameWorld.Frame, world.Game.timeLeft);
+        Assert.Equal(4, world.Game.btClock.count);
+        Assert.Equal("4", world.Game.btClock.txtCount!.Value);
+        Assert.Equal((clicks + 1, swaps + 1), (world.Sound.audioClick.PlayCount, world.Sound.audioSwap.PlayCount));
+    }
+
+    [Fact]
+    public void TheHintMarksTheFirstConnectablePairAndChangesNothingElse()
+    {
+        var world = GameWorld.WithBoard("ABA/BCC");
+        world.WaitForPlay();
+        world.Tap(1, 2);
+        var selected = world.Game.firstItem;
+
+        world.Tap(world.Game.btHint.GameObject);
+
+        Assert.Equal(4, world.Game.btHint.count);
+        Assert.Equal("4", world.Game.btHint.txtCount!.Value);
+        var hinted = TileAnimators(world).Where(a => a.TriggerHistory.Contains("Hint")).Select(a => a.GetComponent<Item>()!.posItem);
+        // The two A join over the top of the board, through the empty ring.
+        Assert.Equal(new[] { new CellPos(1, 1), new CellPos(1, 3) }, hinted.OrderBy(p => p.y));
+        Assert.Equal("ABA/BCC", world.Text);
+        Assert.Same(selected, world.Game.firstItem);
+        Assert.True(selected!.IsSellected);
+    }
+
+    [Fact]
+    public void AHintWithNoPairOnTheBoardKeepsItsCountSpent()
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        int clicks = world.Sound.audioClick.PlayCount;
+
+        world.Tap(world.Game.btHint.GameObject);
+
+        Assert.Equal(4, world.Game.btHint.count);
+        Assert.Equal("4", world.Game.btHint.txtCount!.Value);
+        Assert.DoesNotContain(TileAnimators(world), a => a.TriggerHistory.Contains("Hint"));
+        Assert.Equal(clicks + 1, world.Sound.audioClick.PlayCount);
+        Assert.Equal("AB/BA", world.Text);
+    }
+
+    [Fact]
+    public void TheSwapReshufflesIntoABoardWithAMoveAndBuildsNewViews()
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        world.Tap(1, 1);
+        var oldViews = Engine.Loop.FindAll<Item>().ToArray();
+        int swaps = world.Sound.audioSwap.PlayCount;
+
+        world.Tap(world.Game.btSwap.GameObject);
+
+        Assert.Equal(4, world.Game.btSwap.count);
+        Assert.Equal("4", world.Game.btSwap.txtCount!.Value);
+        Assert.Equal(swaps + 1, world.Sound.audioSwap.PlayCount);
+        Assert.True(world.Board.getTotalResults());
+        Assert.Equal("AABB", string.Concat(world.Text.Replace("/", "", StringComparison.Ordinal).Order()));
+        Assert.All(oldViews, v => Assert.True(v.GameObject.IsDestroyed));
+        world.WaitForPlay();
+        Assert.Null(world.GridsDisagree());
+        Assert.DoesNotContain(Engine.Loop.FindAll<Item>(), i => i.IsSellected);
+    }
+
+    public static TheoryData<string> Unplayed => SaveFixture.Unplayed;
+
+    [Theory]
+    [MemberData(nameof(Unplayed))]
+    public void BoostersSpendNothingWhenTheLevelIsNotBeingPlayed(string moment)
+    {
+        var world = SaveFixture.Reach(moment);
+        var game = world.Game;
+        if (moment != "watch-ads") game.btSwap.setItemCount(0);
+        var counts = (game.btClock.count, game.btHint.count, game.btSwap.count);
+        bool panel = game.wathAdsPN.ActiveSelf;
+        var rewardType = game.RewardType;
+        var state = world.State;
+        float time = game.timeLeft;
+
+        foreach (var bt in new[] { game.btClock, game.btHint, game.btSwap })
+        {
+            bt.tapBt();
+            world.Host.Tap(bt.GameObject);
+        }
+        Assert.Equal(state, world.State);
+        world.Step();
+
+        Assert.Equal(counts, (game.btClock.count, game.btHint.count, game.btSwap.count));
+        Assert.Equal(panel, game.wathAdsPN.ActiveSelf);
+        Assert.Equal(rewardType, game.RewardType);
+        Assert.True(game.timeLeft <= time);
+    }
+
+    [Theory]
+    [InlineData(Type.BT_TIME)]
+    [InlineData(Type.BT_HINT)]
+    [InlineData(Type.BT_SWAP)]
+    public void AnEmptyBoosterOpensThePanelWithItsPictureAndTheClockStands(Type type)
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        var bt = Button(world, type);
+        bt.setItemCount(0);
+        Assert.Equal("+", bt.txtCount!.Value);
+        int clicks = world.Sound.audioClick.PlayCount;
+
+        world.Tap(bt.GameObject);
+
+        var sprites = AllSpriteData.Instance!;
+        var picture = type switch { Type.BT_TIME => sprites.rewardTime, Type.BT_HINT => sprites.rewardHint, _ => sprites.rewardSwap };
+        Assert.True(world.Game.wathAdsPN.ActiveSelf);
+        Assert.Same(picture, world.Game.imgReward.Sprite);
+        Assert.Equal(State.GAME_SETTING, world.State);
+        Assert.Equal(type, world.Game.RewardType);
+        Assert.Equal(0, bt.count);
+        Assert.Equal("+", bt.txtCount.Value);
+        Assert.Equal(clicks + 1, world.Sound.audioClick.PlayCount);
+        float time = world.Game.timeLeft;
+        world.RunFor(2f);
+        Assert.Equal(time, world.Game.timeLeft);
+    }
+
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Watch")]
+    public void ClosingThePanelEitherWayReturnsToPlayWithNoRefill(string button)
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        world.Game.btHint.setItemCount(0);
+        world.Tap(world.Game.btHint.GameObject);
+        float time = world.Game.timeLeft;
+
+        world.TapButton(world.Game.wathAdsPN, button);
+
+        Assert.False(world.Game.wathAdsPN.ActiveSelf);
+        Assert.Equal(State.GAME_PLAYING, world.State);
+        Assert.Equal((5, 0, 5), (world.Game.btClock.count, world.Game.btHint.count, world.Game.btSwap.count));
+        Assert.Equal("+", world.Game.btHint.txtCount!.Value);
+        // Play goes on: the clock runs again from the frame of the tap.
+        Assert.Equal(time - GameWorld.Frame, world.Game.timeLeft);
+        world.Tap(world.Game.btClock.GameObject);
+        Assert.Equal(4, world.Game.btClock.count);
+    }
+
+    [Theory]
+    [InlineData(Type.BT_HINT, Type.BT_TIME, 2, 5)]
+    [InlineData(Type.BT_SWAP, Type.BT_HINT, 2, 5)]
+    [InlineData(Type.BT_TIME, Type.BT_SWAP, 1, 4)]
+    [InlineData(Type.BT_SWAP, Type.BT_SWAP, 1, 4)]
+    public void TheRewardRefillsTheBoosterWhosePanelOpenedLast(Type first, Type last, int refilled, int fromThree)
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        foreach (var bt in new[] { world.Game.btClock, world.Game.btHint, world.Game.btSwap }) bt.setItemCount(0);
+        world.Tap(Button(world, first).GameObject);
+        world.TapButton(world.Game.wathAdsPN, "Cancel");
+        world.Tap(Button(world, last).GameObject);
+        world.TapButton(world.Game.wathAdsPN, "Watch");
+        var target = Button(world, last);
+        int rewards = world.Sound.audioReward.PlayCount;
+
+        world.Game.userEarnReward();
+
+        Assert.Equal(refilled, target.count);
+        Assert.Equal(refilled.ToString(System.Globalization.CultureInfo.InvariantCulture), target.txtCount!.Value);
+        Assert.Equal("Run", target.GetComponent<Animator>()!.TriggerHistory.Single());
+        Assert.Equal(rewards + 1, world.Sound.audioReward.PlayCount);
+        foreach (var other in new[] { world.Game.btClock, world.Game.btHint, world.Game.btSwap }.Where(b => b != target))
+        {
+            Assert.Equal(0, other.count);
+            Assert.Equal("+", other.txtCount!.Value);
+            Assert.Empty(other.GetComponent<Animator>()!.TriggerHistory);
+        }
+
+        // Counts have no upper bound, and a later reward still goes to the same booster.
+        target.setItemCount(3);
+        world.Game.userEarnReward();
+        Assert.Equal(fromThree, target.count);
+    }
+}

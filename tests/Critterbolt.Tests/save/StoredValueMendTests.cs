@@ -1,0 +1,175 @@
+using Critterbolt.Tests.Board;
+using Critterbolt.Tests.Game;
+using Platform;
+using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
+
+namespace Critterbolt.Tests.Save;
+
+/// <summary>Stored values the game cannot use as they stand: each is refused with one log line and
+/// its key's default is used instead; every usable value is taken exactly as stored.</summary>
+public class StoredValueMendTests
+{
+    // A level of 200 seconds with its own compaction mode, on a board of 2 x 3 tiles and 3 types.
+    private static readonly Level[] Table = { SaveFixture.Level(2, 3, 3, 100f, Mode.SWAP_LEFT) };
+
+    private static (GameWorld World, string[] Lines) Launch(PreferenceStore store, string key)
+    {
+        using var log = Log.Capture();
+        var world = GameWorld.Start(levels: Table, store: store);
+        Assert.DoesNotContain(log.Lines, l => l.Contains(" failed: ", StringComparison.Ordinal));
+        return (world, log.Lines.Where(l => l.Contains(key, StringComparison.Ordinal)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(float.NaN, "TIMELEeFT_CLfA1SSIC_N111 holds NaN, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(float.PositiveInfinity, "TIMELEeFT_CLfA1SSIC_N111 holds Infinity, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(float.NegativeInfinity, "TIMELEeFT_CLfA1SSIC_N111 holds -Infinity, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(-0.5f, "TIMELEeFT_CLfA1SSIC_N111 holds -0.5, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(200.01f, "TIMELEeFT_CLfA1SSIC_N111 holds 200.01, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(1.5f, null)]
+    [InlineData(37.25f, null)]
+    [InlineData(200f, null)]
+    public void TheTimeLeftMustBeATimeOfTheLevel(float stored, string? line)
+    {
+        var (world, lines) = Launch(SaveFixture.Store("ABC/CBA", time: stored), GameController.CLASSIC_KEY_TIMELEFT);
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        // The start-up's one timer step after the restore.
+        Assert.Equal((line is null ? stored : 200f) - GameWorld.Frame, world.Game.timeLeft);
+        Assert.Equal("ABC/CBA", world.Text);
+    }
+
+    [Theory]
+    [InlineData(-1, "SWAPMODE_CLAfS121I_N111 holds -1, not a compaction mode 0 .. 7; keeping the level's mode 3")]
+    [InlineData(8, "SWAPMODE_CLAfS121I_N111 holds 8, not a compaction mode 0 .. 7; keeping the level's mode 3")]
+    [InlineData(int.MinValue, "SWAPMODE_CLAfS121I_N111 holds -2147483648, not a compaction mode 0 .. 7; keeping the level's mode 3")]
+    [InlineData(0, null)]
+    [InlineData(1, null)]
+    [InlineData(2, null)]
+    [InlineData(4, null)]
+    [InlineData(5, null)]
+    [InlineData(6, null)]
+    [InlineData(7, null)]
+    public void TheModeMustBeACompactionMode(int stored, string? line)
+    {
+        var (world, lines) = Launch(SaveFixture.Store("ABC/CBA", mode: stored), GameController.CLASSIC_KEY_SWAPMODE);
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        Assert.Equal(line is null ? (Mode)stored : Mode.SWAP_LEFT, world.Game.swapMode);
+        Assert.Equal("ABC/CBA", world.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 1, "LV_CLASS112C_N111 holds 0, not a level number; starting level 1")]
+    [InlineData(-5, 1, "LV_CLASS112C_N111 holds -5, not a level number; starting level 1")]
+    [InlineData(1, 1, null)]
+    [InlineData(2, 2, null)]
+    [InlineData(9, 9, null)]
+    public void TheLevelNumberMustBeOneOrMore(int stored, int level, string? line)
+    {
+        var (world, lines) = Launch(SaveFixture.Store(level: stored), GameController.CLASSIC_KEY_LV);
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        Assert.Equal(level, world.Game.LEVEL);
+        Assert.Equal("LV: " + level, world.Game.txtLevel.Value);
+    }
+
+    [Theory]
+    [InlineData(0, -1, 5, "5", "HINTn1 holds -1, a negative booster count; using 5")]
+    [InlineData(1, int.MinValue, 5, "5", "SWAP1n holds -2147483648, a negative booster count; using 5")]
+    [InlineData(2, -3, 5, "5", "BONUSTIME1n holds -3, a negative booster count; using 5")]
+    [InlineData(0, 0, 0, "+", null)]
+    [InlineData(1, 1, 1, "1", null)]
+    [InlineData(2, 1000, 1000, "1000", null)]
+    public void ABoosterCountMustNotBeNegative(int button, int stored, int count, string label, string? line)
+    {
+        var keys = new[] { GameController.KEY_HINT, GameController.KEY_SWAP, GameController.KEY_BONUS_TIME };
+        var store = SaveFixture.Store("ABC/CBA");
+        store.SetInt(keys[button], stored);
+        var (world, lines) = Launch(store, keys[button]);
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        var bt = new[] { world.Game.btHint, world.Game.btSwap, world.Game.btClock }[button];
+        Assert.Equal(count, bt.count);
+        Assert.Equal(label, bt.txtCount!.Value);
+    }
+
+    private static string Encode(string rows) => IntArrayPrefs.Encode(GameWorld.Flatten(Boards.Parse(rows)));
+
+    private static string EncodeCells(int cells) => IntArrayPrefs.Encode(Enumerable.Repeat(-1, cells).ToArray());
+
+    private static string WithCell(string rows, int r, int c, int value)
+    {
+        var grid = Boards.Parse(rows);
+        grid[r, c] = value;
+        return IntArrayPrefs.Encode(GameWorld.Flatten(grid));
+    }
+
+    public static TheoryData<string, string> RefusedBoards => new()
+    {
+        // The level's grid is 4 x 5: 20 cells.
+        { EncodeCells(15), "MRIfX_221S1S_N111 holds 15 cells, level 1 needs 20; dealing a fresh board" },
+        { EncodeCells(24), "MRIfX_221S1S_N111 holds 24 cells, level 1 needs 20; dealing a fresh board" },
+        { Encode("AAB/BDD"), "MRIfX_221S1S_N111 holds 3 at (2, 2), not a tile of level 1; dealing a fresh board" },
+        { WithCell("AAB/BCC", 1, 3, -2), "MRIfX_221S1S_N111 holds -2 at (1, 3), not a tile of level 1; dealing a fresh board" },
+        { WithCell("AAB/BCC", 0, 2, 0), "MRIfX_221S1S_N111 holds 0 in its border at (0, 2); dealing a fresh board" },
+        { WithCell("AAB/BCC", 3, 4, -7), "MRIfX_221S1S_N111 holds -7 in its border at (3, 4); dealing a fresh board" },
+        { Encode("AAB/BBA"), "MRIfX_221S1S_N111 holds an odd number (3) of tiles of type 0; dealing a fresh board" },
+        { "@@not Base64@@", "Corrupt preference file for MRIfX_221S1S_N111" },
+        { "", "Corrupt preference file for MRIfX_221S1S_N111" },
+        { Convert.ToBase64String(new byte[] { 1, 255, 255, 255, 255, 0 }), "Corrupt preference file for MRIfX_221S1S_N111" },
+        { Convert.ToBase64String(new byte[] { 2, 255, 255, 255, 255 }), "MRIfX_221S1S_N111 is not a Int32 array" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBoards))]
+    public void ARefusedBoardIsLoggedOnceAndAFreshOneDealtWithTheStoredTimeAndMode(string stored, string line)
+    {
+        var store = SaveFixture.Store(time: 42.5f, mode: (int)Mode.SWAP_UP_DOWN);
+        store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, stored);
+        var (world, lines) = Launch(store, GameController.CLASSIC_KEY_ITEM_MATRIX);
+
+        Assert.Equal(new[] { line }, lines);
+        AssertFreshBoard(world);
+        Assert.Equal(42.5f, world.Game.timeLeft);
+        Assert.Equal(Mode.SWAP_UP_DOWN, world.Game.swapMode);
+    }
+
+    [Fact]
+    public void AStoredEmptyArrayIsNoBoardAndNothingIsLogged()
+    {
+        var store = SaveFixture.Store(time: 42.5f);
+        store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, "AQ==");
+        var (world, lines) = Launch(store, GameController.CLASSIC_KEY_ITEM_MATRIX);
+        Assert.Empty(lines);
+        AssertFreshBoard(world);
+        Assert.Equal(42.5f, world.Game.timeLeft);
+    }
+
+    [Theory]
+    [InlineData("CA-/-AC")]
+    [InlineData("---/---")]
+    [InlineData("CCC/CCC")]
+    public void AUsableBoardIsRestoredCellForCell(string rows)
+    {
+        var (world, lines) = Launch(SaveFixture.Store(rows, level: 1), GameController.CLASSIC_KEY_ITEM_MATRIX);
+        Assert.Empty(lines);
+        if (rows.Contains('C'))
+        {
+            Assert.Equal(rows, world.Text);
+            world.WaitForPlay();
+            Assert.Null(world.GridsDisagree());
+        }
+        else
+        {
+            // A cleared board is the won level: the start-up goes on to the next one.
+            Assert.Equal(2, world.Game.LEVEL);
+        }
+    }
+
+    private static void AssertFreshBoard(GameWorld world)
+    {
+        var grid = world.Board.matrixAnimal;
+        Assert.Equal((4, 5), (grid.GetLength(0), grid.GetLength(1)));
+        Assert.True(Boards.RingIsEmpty(grid));
+        Assert.DoesNotContain('-', world.Text);
+        Assert.True(world.Board.getTotalResults());
+        Assert.Equal(1, world.Game.LEVEL);
+    }
+}
