@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text.Json;
+using Critterbolt;
+using Platform;
+using Platform.Backends.Headless;
+
+// Launches the game scene on the headless host over a data folder, the way a player's launch
+// does, and prints what the save tests compare, one JSON object per line on stdout.
+//   play DIR SEED LEVEL PAIRS  a player at LEVEL removes PAIRS pairs, spends a hint and a clock,
+//                              plays on a little and quits; prints "quit" and the state then
+//   show DIR SEED              prints "show" with the values on disk and the state after start-up
+//   saveloop DIR SEED          saves generation after generation ("gen" before each save,
+//                              "saved" after it) until it is killed
+var mode = args[0];
+var dir = args[1];
+int seed = int.Parse(args[2], CultureInfo.InvariantCulture);
+Log.ToStderr = mode != "saveloop";
+
+switch (mode)
+{
+    case "play":
+        return Play(int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+    case "show":
+        return Show();
+    case "saveloop":
+        return SaveLoop();
+    default:
+        Console.Error.WriteLine($"unknown mode {mode}");
+        return 2;
+}
+
+HeadlessHost Launch()
+{
+    Engine.Reset(random: new SeededRandom(seed), prefs: PreferenceStore.Open(dir));
+    var host = new HeadlessHost() { Renderer = null };
+    Engine.Scenes.Register(0, "title", () => { });
+    Engine.Scenes.Register(GameScene.Index, "game", GameScene.Build);
+    Engine.Scenes.Load(GameScene.Index);
+    host.Step();
+    return host;
+}
+
+void WaitForPlay(HeadlessHost host)
+{
+    if (!host.RunUntil(() => GameController.Instance!.curentStateGame == GameController.STATE_GAME.GAME_PLAYING, 10f))
+        throw new InvalidOperationException($"never playable: {GameController.Instance!.curentStateGame}");
+}
+
+int Play(int level, int pairs)
+{
+    var before = PreferenceStore.Open(dir);
+    if (!before.HasKey(GameController.CLASSIC_KEY_LV))
+    {
+        before.SetInt(GameController.CLASSIC_KEY_LV, level);
+        before.Flush();
+    }
+    var host = Launch();
+    var game = GameController.Instance!;
+    WaitForPlay(host);
+    for (int i = 0; i < pairs; i++)
+    {
+        var pair = MatrixManager.Instance!.getHintPair() ?? throw new InvalidOperationException("no pair to play");
+        int tiles = game.sumItemInMap;
+        foreach (var cell in pair)
+        {
+            host.Tap(game.cellObjectMatrix[cell.x, cell.y]!.GameObject);
+            host.Step();
+        }
+        if (game.sumItemInMap != tiles - 2) throw new InvalidOperationException($"pair {i} at {pair[0]} {pair[1]} was not removed");
+        host.Advance(0.7f);
+        WaitForPlay(host);
+    }
+    host.Tap(game.btHint.GameObject);
+    host.Step();
+    host.Tap(game.btClock.GameObject);
+    host.Step();
+    host.Advance(1.3f);
+    WaitForPlay(host);
+    Engine.App.Quit();
+    Print("quit", State());
+    return 0;
+}
+
+int Show()
+{
+    var stored = Stored(PreferenceStore.Open(dir));
+    Launch();
+    Print("show", new { stored, state = State() });
+    return 0;
+}
+
+int SaveLoop()
+{
+    var host = Launch();
+    WaitForPlay(host);
+    var game = GameController.Instance!;
+    var board = MatrixManager.Instance!;
+    // The generation is the hint count: it continues from whatever the last run left.
+    int g = game.btHint.count;
+    while (true)
+    {
+        g++;
+        board.reGenerateMapWithValidSolution();
+        game.btHint.count = g;
+        game.btSwap.count = g + 1;
+        game.btClock.count = g + 2;
+        game.swapMode = (GameController.SWAP_GAME_MODE)(g % 8);
+        game.timeLeft = game.TIME - g % 97 - 0.25f;
+        Print("gen", State());
+        game.saveGame();
+        Console.Out.WriteLine("saved " + g.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+    }
+}
+
+static object State()
+{
+    var game = GameController.Instance!;
+    return new
+    {
+        level = game.LEVEL,
+        mode = (int)game.swapMode,
+        time = game.timeLeft,
+        hint = game.btHint.count,
+        swap = game.btSwap.count,
+        clock = game.btClock.count,
+        labels = new[] { game.btHint.txtCount!.Value, game.btSwap.txtCount!.Value, game.btClock.txtCount!.Value },
+        state = game.curentStateGame.ToString(),
+        board = Flatten(MatrixManager.Instance!.matrixAnimal),
+    };
+}
+
+static object Stored(PreferenceStore store) => new
+{
+    level = store.GetInt(GameController.CLASSIC_KEY_LV, -1),
+    mode = store.GetInt(GameController.CLASSIC_KEY_SWAPMODE, -1),
+    time = store.GetFloat(GameController.CLASSIC_KEY_TIMELEFT, -1f),
+    hint = store.GetInt(GameController.KEY_HINT, -1),
+    swap = store.GetInt(GameController.KEY_SWAP, -1),
+    clock = store.GetInt(GameController.KEY_BONUS_TIME, -1),
+    board = IntArrayPrefs.GetIntArray(store, GameController.CLASSIC_KEY_ITEM_MATRIX),
+};
+
+static int[] Flatten(int[,] grid)
+{
+    var flat = new int[grid.Length];
+    int k = 0;
+    foreach (int v in grid) flat[k++] = v;
+    return flat;
+}
+
+static void Print(string tag, object value)
+{
+    Console.Out.WriteLine(tag + " " + JsonSerializer.Serialize(value));
+    Console.Out.Flush();
+}
