@@ -112,7 +112,8 @@ public sealed partial class GameController : Component
     {
         LEVEL = readLevelNumber();
         getLevelDataAndSetupView();
-        if (loadGame())
+        bool restored = loadGame();
+        if (restored)
         {
             updateTime();
         }
@@ -123,6 +124,9 @@ public sealed partial class GameController : Component
         }
         Engine.Prefs.SetInt(KEY_FIRST_TIME, 0);
         initCellItem();
+        // A freshly dealt board is kept at once, like every new board, so a crash before the
+        // first pause brings back this board and the first-launch flag stays spent.
+        if (!restored) saveGame();
         if (sumItemInMap <= 0) nextLevel();
         Engine.Time.TargetFrameRate = 60;
         Engine.Time.SleepTimeout = GameTime.NeverSleep;

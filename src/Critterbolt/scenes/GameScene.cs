@@ -36,8 +36,8 @@ public static class GameScene
         var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
         game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
 
-        var pause = Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f);
-        pause.GameObject.Name = "Settings";
+        Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f);
+        Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f);
 
         var music = Ui.Image(bar, "Music", Content.Sprite("ui/music-on.png"), new Vector2(440, 20), new Vector2(116, 116));
         game.btMusic = music.GameObject.AddComponent<Button>();
@@ -105,11 +105,11 @@ public static class GameScene
         Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
         game.gameOverPn = over;
 
-        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 900));
-        Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 130), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
-        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -20), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
-        Ui.Button(settingCard, "Home", "Home", new Vector2(0, -170), new Vector2(520, 130), Ui.Teal, game.tapHome);
-        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -320), new Vector2(360, 100), Color.FromHex(0x8A7BD6), game.tapRate, 44f);
+        // Home lives on the top bar, where it saves the running level; from this panel it would not.
+        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 760));
+        Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 80), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
+        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -80), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
+        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Color.FromHex(0x8A7BD6), game.tapRate, 44f);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
