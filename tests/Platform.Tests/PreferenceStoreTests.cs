@@ -193,4 +193,58 @@ public class PreferenceStoreTests : EngineTest
         Assert.Null(store.FilePath);
         Assert.Equal(4, store.GetInt("a"));
     }
+
+    [Fact]
+    public void ATempFileLeftByAKilledFlushIsClearedOnOpen()
+    {
+        var first = PreferenceStore.Open(dir.Path);
+        first.SetInt("a", 1);
+        Assert.True(first.Flush());
+        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".4242.tmp");
+        File.WriteAllText(stale, "{\"version\":1,\"val");
+
+        var store = PreferenceStore.Open(dir.Path);
+        Assert.False(File.Exists(stale));
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMadeLeavesAWorkingStoreThatSaysItCannotSave()
+    {
+        var blocker = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        using var log = Log.Capture();
+        var store = PreferenceStore.Open(System.IO.Path.Combine(blocker, "critterbolt"));
+        store.SetInt("a", 7);
+        Assert.Equal(7, store.GetInt("a"));
+        Assert.False(store.Flush());
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("cannot be used", log.Lines[0]);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsLeftUntouchedAndNeverOverwritten()
+    {
+        var first = PreferenceStore.Open(dir.Path);
+        first.SetInt("LEVEL", 12);
+        Assert.True(first.Flush());
+        var before = File.ReadAllBytes(dir.StoreFile);
+
+        PreferenceStore store;
+        using var log = Log.Capture();
+        // Another process holds the file exclusively, so this one cannot read it.
+        using (new FileStream(dir.StoreFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = PreferenceStore.Open(dir.Path);
+        }
+        Assert.True(store.IsReadOnly);
+        Assert.Equal(1, store.GetInt("LEVEL", 1));
+        store.SetInt("LEVEL", 1);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+        Assert.Equal(before, File.ReadAllBytes(dir.StoreFile));
+        Assert.Equal(new[] { dir.StoreFile }, Directory.GetFiles(dir.Path));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("cannot be read", log.Lines[0]);
+    }
 }

@@ -42,10 +42,36 @@ public sealed class PreferenceStore
     /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
     public static PreferenceStore Open(string directory)
     {
-        Directory.CreateDirectory(directory);
         var store = new PreferenceStore(Path.Combine(directory, FileName));
+        try
+        {
+            Directory.CreateDirectory(directory);
+            RemoveStaleTempFiles(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play goes on; each save says why it could not be written.
+            Log.Write($"preference folder {directory} cannot be used ({e.Message}); starting from defaults");
+            return store;
+        }
         store.Load();
         return store;
+    }
+
+    /// <summary>True when the file on disk is left alone this session (it could not be read,
+    /// or not moved aside); values then live in memory only.</summary>
+    public bool IsReadOnly => readOnly;
+
+    private bool readOnly;
+    private bool readOnlyReported;
+
+    // A flush killed half-way leaves its temp file; the real file is whole either way.
+    private static void RemoveStaleTempFiles(string directory)
+    {
+        foreach (var tmp in Directory.EnumerateFiles(directory, "." + FileName + ".*.tmp"))
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -77,6 +103,12 @@ public sealed class PreferenceStore
     public bool Flush()
     {
         if (path is null) return true;
+        if (readOnly)
+        {
+            if (!readOnlyReported) Log.Write($"preferences are kept in memory only: {path} is left as it was found");
+            readOnlyReported = true;
+            return false;
+        }
         var dir = Path.GetDirectoryName(path)!;
         var tmp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
         try
@@ -103,11 +135,24 @@ public sealed class PreferenceStore
     private void Load()
     {
         if (path is null || !File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not broken: the file may hold a player's progress, so it is never
+            // overwritten this session.
+            readOnly = true;
+            Log.Write($"preference file {path} cannot be read ({e.Message}); starting from defaults and leaving it untouched");
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException
                                        or InvalidOperationException or DecoderFallbackException)
         {
             values.Clear();
@@ -117,9 +162,10 @@ public sealed class PreferenceStore
                 File.Move(path, aside);
                 Log.Write($"preference file {path} is unreadable ({e.Message}); kept as {aside}, starting from defaults");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Log.Write($"preference file {path} is unreadable ({e.Message}) and could not be moved aside ({moveError.Message}); starting from defaults");
+                readOnly = true;
+                Log.Write($"preference file {path} is unreadable ({e.Message}) and could not be moved aside ({moveError.Message}); starting from defaults and leaving it untouched");
             }
         }
     }
