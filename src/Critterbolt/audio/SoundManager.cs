@@ -44,20 +44,11 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad();
+        if (!SingleInstance.Claim(ref Instance, this)) return;
         isEnableSound = Engine.Prefs.GetInt(KEY_SETTING_SOUND, 1) == 1;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref Instance, this);
 
     protected override void Start()
     {

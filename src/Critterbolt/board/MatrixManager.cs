@@ -31,21 +31,9 @@ public partial class MatrixManager : Component
     public List<CellPos> listPosTT = new();
     public List<int> listItemTypeTT = new();
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            SceneObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref Instance, this);
 
     /// <summary>
     /// Deals boards until one has a move. False, with one log line and the old grid kept, when

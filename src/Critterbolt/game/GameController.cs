@@ -91,21 +91,9 @@ public sealed partial class GameController : Component
 
     public BottomButton.BUTTON_TYPE RewardType => rewardType;
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref Instance, this);
 
     /// <summary>Start-up of the game scene.</summary>
     protected override void Start()

@@ -10,19 +10,7 @@ public sealed class LevelConfig : Component
     /// <summary>Row 0 is level 1; the last row also serves every level past the end.</summary>
     public Level[] listLV = Array.Empty<Level>();
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref Instance, this);
 }

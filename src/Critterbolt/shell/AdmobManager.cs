@@ -11,21 +11,9 @@ public sealed class AdmobManager : Component
 {
     public static AdmobManager? Instance;
 
-    protected override void Awake()
-    {
-        if (Instance.IsAlive() && Instance != this)
-        {
-            SceneObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
+    protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => SingleInstance.Release(ref Instance, this);
 
     /// <summary>Shows the interstitial when one is loaded.</summary>
     public void showADS() { }

@@ -100,13 +100,7 @@ internal sealed class BoardWorld
     public static BoardWorld Create(IRandom? random = null)
     {
         Engine.Reset(random: random ?? new SeededRandom(7));
-        // A fresh world leaves the last test's managers registered; forget them.
-        MatrixManager.Instance = null;
-        GameController.Instance = null;
-        SoundManager.Instance = null;
-        LevelConfig.Instance = null;
-        AllSpriteData.Instance = null;
-        AdmobManager.Instance = null;
+        Critterbolt.Tests.Game.GameWorld.ForgetManagers();
         var board = new SceneObject("board").AddComponent<MatrixManager>();
         var game = new SceneObject("game").AddComponent<GameController>();
         // A board in play, as the board logic meets it after a tap.
