@@ -62,22 +62,6 @@ public static class Program
         int seed = options.Seed ?? Random.Shared.Next();
         Log.Write($"critterbolt {Version} starting (seed {seed})");
 
-        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
-        PreferenceStore prefs;
-        try
-        {
-            prefs = PreferenceStore.Open(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
-        }
-
-        Engine.Reset(new SeededRandom(seed), prefs);
-        SoundManager.Muted = options.Mute;
-        Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
-
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Critterbolt",
@@ -90,11 +74,40 @@ public static class Program
             Background = LetterboxColor,
             IconPath = Content.PathOf("tiles/05-fox.png"),
         });
-        host.Open();
-        SceneTable.RegisterAll();
-        Engine.Scenes.Load(TitleScene.Index);
+        try
+        {
+            // Runs while the window opens (see RaylibHost.Open).
+            host.Open(audio => Prepare(options, seed, audio));
+        }
+        catch (StartupFailure e)
+        {
+            Log.Write(e.Message);
+            return 1;
+        }
         int code = host.Run();
         Log.Write("critterbolt closed");
         return code;
     }
+
+    private static void Prepare(GameOptions options, int seed, IAudioDevice audio)
+    {
+        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
+        PreferenceStore prefs;
+        try
+        {
+            prefs = PreferenceStore.Open(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupFailure($"cannot use the data folder {dataDir}: {e.Message}");
+        }
+
+        Engine.Reset(new SeededRandom(seed), prefs, audio);
+        SoundManager.Muted = options.Mute;
+        Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
+        SceneTable.RegisterAll();
+        Engine.Scenes.Load(TitleScene.Index);
+    }
+
+    private sealed class StartupFailure(string message) : Exception(message);
 }

@@ -43,6 +43,16 @@ public sealed class TitleScreenTests
         var expected = Window.CanvasToPixel(TitleScene.StartPosition);
         Assert.InRange(sumX / (float)count, expected.X - 12, expected.X + 12);
         Assert.InRange(sumY / (float)count, expected.Y - 20, expected.Y + 20);
+
+        // Its white "Start" label is drawn on it, not faded into the orange.
+        int white = 0;
+        for (int y = (int)expected.Y - 40; y < (int)expected.Y + 40; y++)
+            for (int x = (int)expected.X - 120; x < (int)expected.X + 120; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r >= 245 && g >= 245 && b >= 245) white++;
+            }
+        Assert.True(white > 800, $"only {white} white pixels of the label on the Start button");
     }
 
     [DesktopFact(needsXdotool: true)]

@@ -48,14 +48,27 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Null when a window can be opened; otherwise a message for the user.</summary>
     public static string? DisplayProblem() => X11Display.Problem();
 
-    /// <summary>Opens the window and the sound device (Engine.Audio). Call after Engine.Reset
-    /// and before the first scene is built, so its audio channels find the device.</summary>
-    public void Open()
+    /// <summary>
+    /// Opens the window. Meanwhile <paramref name="prepare"/> runs on a worker thread with the
+    /// opened sound device: the game's own start-up (its store, its first scene) and decoding
+    /// what that scene shows overlap the window system's set-up, the longest part of a start.
+    /// Nothing else touches the engine then, so its one-thread rule holds; when this returns the
+    /// engine belongs to the calling thread, which runs the frames.
+    /// </summary>
+    public void Open(Action<IAudioDevice> prepare)
     {
         var problem = DisplayProblem();
         if (problem is not null) throw new InvalidOperationException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        var (screenWidth, screenHeight) = X11Display.ScreenSize;
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        var worker = Task.Run(() =>
+        {
+            prepare(RaylibAudioDevice.Open(options.Mute));
+            renderer.Prefetch(Engine.Scenes.AllRoots());
+        });
+
         // No high-DPI flag: the letterbox does its own scaling from the render size.
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
@@ -64,9 +77,10 @@ public sealed class RaylibHost : IDisposable
         SetWindowMinSize(180, 320);
         SetIcon();
         if (options.Fullscreen) SwitchFullscreen();
+        worker.GetAwaiter().GetResult();
+
         SetTargetFPS(Engine.Time.TargetFrameRate);
         Engine.Screen = ScreenInfo.ForWindow(GetRenderWidth(), GetRenderHeight());
-        Engine.Audio = RaylibAudioDevice.Open(options.Mute);
     }
 
     /// <summary>Runs frames until the app quits; the exit code (non-zero when a requested
@@ -199,12 +213,13 @@ public sealed class RaylibHost : IDisposable
         return ok;
     }
 
+    // The line first, as soon as the frame is up (tests wait for it); the figures after.
     private static void LogFirstFrame()
     {
+        Log.Write("first frame drawn");
         using var self = Process.GetCurrentProcess();
         var sinceStart = DateTime.Now - self.StartTime;
-        Log.Write($"first frame drawn ({sinceStart.TotalMilliseconds:0} ms after start, " +
-                  $"peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB)");
+        Log.Write($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
     private void SetIcon()

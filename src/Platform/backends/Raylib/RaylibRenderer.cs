@@ -6,19 +6,25 @@ using RlColor = Raylib_cs.Color;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Draws the scene graph with raylib. Pictures and fonts are loaded the first time they are
-/// drawn and kept by path. Everything is drawn with premultiplied alpha: the PNGs keep black
+/// Draws the scene graph with raylib (pictures and fonts come from <see cref="RaylibAssets"/>).
+/// Everything is drawn with premultiplied alpha: the PNGs keep black
 /// in their transparent pixels, which straight alpha would smear into dark fringes once the
 /// pictures are filtered and mipmapped down to tile size.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>Fonts are rasterised once at this size and scaled; big enough for the title.</summary>
-    public const int FontBaseSize = 96;
-
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
+    private readonly RaylibAssets assets = new();
     private Font? fallbackFont;
+
+    /// <summary>Starts preparing what the scene graph shows now (see <see cref="RaylibAssets.Prefetch"/>).</summary>
+    public void Prefetch(IEnumerable<SceneObject> roots) => assets.Prefetch(roots);
+
+    /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
+    public float MaxScale
+    {
+        get => assets.MaxScale;
+        set => assets.MaxScale = value;
+    }
 
     /// <summary>Starts drawing the scene; the host calls it inside BeginDrawing.</summary>
     public void BeginScene() => BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -33,7 +39,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (p.Width <= 0f || p.Height <= 0f) return;
         float shownWidth = p.Width * fill;
 
-        Texture2D? texture = sprite is null ? null : TextureFor(sprite);
+        Texture2D? texture = sprite is null ? null : assets.TextureFor(sprite, p.Width / Engine.Screen.Scale, p.Height / Engine.Screen.Scale);
         if (texture is not Texture2D tex)
         {
             // A missing picture shows as a faint box where it belongs, so the layout stays readable.
@@ -95,15 +101,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!premultipliedAtlas) BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
-    public void Dispose()
-    {
-        foreach (var t in textures.Values)
-            if (t is Texture2D tex) UnloadTexture(tex);
-        foreach (var f in fonts.Values)
-            if (f is Font font) UnloadFont(font);
-        textures.Clear();
-        fonts.Clear();
-    }
+    public void Dispose() => assets.Dispose();
 
     /// <summary>Where a rectangle lands on screen, in the terms DrawTexturePro takes.</summary>
     private readonly record struct Placement(float X, float Y, float Width, float Height, Vector2 Origin, float Rotation, bool FlipY);
@@ -132,82 +130,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return (sx, det / sx, -angle);
     }
 
-    private Texture2D? TextureFor(Platform.Sprite sprite)
-    {
-        if (textures.TryGetValue(sprite.Path, out var cached)) return cached;
-        Texture2D? result = null;
-        if (sprite.IsValid)
-        {
-            var image = LoadImage(sprite.Path);
-            if (IsImageValid(image))
-            {
-                ImageAlphaPremultiply(ref image);
-                var tex = LoadTextureFromImage(image);
-                UnloadImage(image);
-                if (IsTextureValid(tex))
-                {
-                    Smooth(ref tex);
-                    result = tex;
-                }
-            }
-            if (result is null) Log.Write($"picture {sprite.Path} cannot be loaded; drawn as a placeholder");
-        }
-        // A sprite that is not valid was already reported when it was read.
-        textures[sprite.Path] = result;
-        return result;
-    }
-
     /// <summary>The font to draw with and whether its atlas is premultiplied (raylib's built-in
     /// fallback is not).</summary>
     private (Font Font, bool Premultiplied) FontFor(FontAsset? asset)
     {
-        if (asset is null) return (Fallback(), false);
-        if (!fonts.TryGetValue(asset.Path, out var cached))
-        {
-            cached = LoadTtf(asset.Path);
-            fonts[asset.Path] = cached;
-        }
-        return cached is Font f ? (f, true) : (Fallback(), false);
-    }
-
-    private Font Fallback() => fallbackFont ??= GetFontDefault();
-
-    private static Font? LoadTtf(string path)
-    {
-        if (!File.Exists(path))
-        {
-            Log.Write($"font {path} is missing; text is drawn with the built-in font");
-            return null;
-        }
-        var font = LoadFontEx(path, FontBaseSize, Codepoints, Codepoints.Length);
-        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
-        {
-            Log.Write($"font {path} cannot be loaded; text is drawn with the built-in font");
-            return null;
-        }
-        // Premultiply the glyph atlas like every other picture so one blend mode serves all.
-        var atlas = LoadImageFromTexture(font.Texture);
-        ImageAlphaPremultiply(ref atlas);
-        UnloadTexture(font.Texture);
-        font.Texture = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
-        Smooth(ref font.Texture);
-        return font;
-    }
-
-    // Printable ASCII, Latin-1 and the typographic marks a label may use.
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat(Enumerable.Range(160, 96))
-        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x00D7, 0x2605 })
-        .Distinct().ToArray();
-
-    // Mipmaps keep pictures and glyphs smooth when drawn much smaller than their files;
-    // clamping stops the filter from pulling in the opposite edge.
-    private static void Smooth(ref Texture2D tex)
-    {
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
+        var font = asset is null ? null : assets.FontFor(asset);
+        return font is Font f ? (f, true) : (fallbackFont ??= GetFontDefault(), false);
     }
 
     internal static RlColor ToRaylib(Platform.Color c) => new(c.R, c.G, c.B, c.A);

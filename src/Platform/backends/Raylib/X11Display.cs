@@ -8,8 +8,16 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 internal static partial class X11Display
 {
-    /// <summary>Null when a window can be opened, otherwise why not.</summary>
-    public static string? Problem()
+    private static readonly Lazy<string?> Checked = new(Check);
+
+    /// <summary>Null when a window can be opened, otherwise why not. Asked once per process.</summary>
+    public static string? Problem() => Checked.Value;
+
+    /// <summary>Size of the X screen in pixels (every monitor of it), once <see cref="Problem"/>
+    /// found a display; zero otherwise.</summary>
+    public static (int Width, int Height) ScreenSize { get; private set; }
+
+    private static string? Check()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "no X display: DISPLAY is not set (run under xvfb-run)";
@@ -17,6 +25,8 @@ internal static partial class X11Display
         {
             var display = XOpenDisplay(name);
             if (display == IntPtr.Zero) return $"no X display: cannot open DISPLAY={name} (run under xvfb-run)";
+            int screen = XDefaultScreen(display);
+            ScreenSize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             _ = XCloseDisplay(display);
             return null;
         }
@@ -31,4 +41,13 @@ internal static partial class X11Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlImage = Raylib_cs.Image;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Textures and fonts by path, made the first time they are drawn. Decoding, premultiplying,
+/// mipmapping and rasterising glyphs are CPU work that may run on worker threads ahead of
+/// time (<see cref="Prefetch"/>); only the upload needs the window's GL context.
+/// </summary>
+internal sealed unsafe class RaylibAssets : IDisposable
+{
+    /// <summary>Fonts are rasterised once at this size and scaled; big enough for the title.</summary>
+    public const int FontBaseSize = 96;
+    private const int GlyphPadding = 4;
+
+    // Printable ASCII and the few typographic marks a label may use; every extra glyph costs
+    // start-up time (each is rasterised at the base size).
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
+        .Concat(new[] { 0x00D7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 })
+        .ToArray();
+
+    private readonly Dictionary<string, Loaded> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
+
+    /// <summary>A texture (null when its file cannot be used) and whether it was made smaller
+    /// than its file.</summary>
+    private readonly record struct Loaded(Texture2D? Texture, bool Reduced);
+
+    /// <summary>
+    /// The most pixels per canvas unit this screen can show (the letterbox scale of a window as
+    /// big as the screen). A picture larger than it can ever appear is uploaded at the size it
+    /// can appear at: a full-canvas background needs a quarter of its pixels on a 1080p screen.
+    /// Infinite (the default) keeps every picture at its file's size.
+    /// </summary>
+    public float MaxScale { get; set; } = float.PositiveInfinity;
+    private readonly Dictionary<string, Task<FontData?>> rasterising = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts preparing, on worker threads, every picture and font the given objects show, so
+    /// the first frame only uploads them. Needs no window: the host calls it while the window
+    /// system is still being set up.
+    /// </summary>
+    public void Prefetch(IEnumerable<SceneObject> roots)
+    {
+        // The largest size each picture is shown at, so one decode serves all its uses.
+        var needed = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        var stack = new Stack<SceneObject>(roots);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            foreach (var c in obj.Components)
+            {
+                if (c is Image { Sprite: { IsValid: true } sprite } && !textures.ContainsKey(sprite.Path) &&
+                    !decoding.ContainsKey(sprite.Path))
+                {
+                    var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
+                    needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
+                }
+                else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font &&
+                         !fonts.ContainsKey(font.Path) && !rasterising.ContainsKey(font.Path) && File.Exists(font.Path))
+                {
+                    var path = font.Path;
+                    rasterising[path] = Task.Run(() => Rasterise(path));
+                }
+            }
+            foreach (var child in obj.Transform.Children) stack.Push(child.Owner);
+        }
+        foreach (var (path, size) in needed)
+        {
+            var pixels = size * MaxScale;
+            decoding[path] = Task.Run(() => Decode(path, pixels));
+        }
+    }
+
+    /// <summary>The texture of a sprite drawn over <paramref name="width"/> x <paramref name="height"/>
+    /// canvas units, or null (logged once) when its file cannot be used.</summary>
+    public Texture2D? TextureFor(Sprite sprite, float width, float height)
+    {
+        var pixels = new Vector2(width, height) * MaxScale;
+        if (textures.TryGetValue(sprite.Path, out var loaded))
+        {
+            // Shown bigger than it was made for (a zoom, another use): made again from the file.
+            if (!loaded.Reduced || loaded.Texture is not Texture2D small ||
+                (pixels.X <= small.Width && pixels.Y <= small.Height))
+                return loaded.Texture;
+            UnloadTexture(small);
+            textures.Remove(sprite.Path);
+        }
+        Loaded result = new(null, false);
+        // A sprite that is not valid was already reported when its file was read.
+        if (sprite.IsValid)
+        {
+            var image = decoding.Remove(sprite.Path, out var pending) ? pending.Result : Decode(sprite.Path, pixels);
+            if (image is RlImage ready)
+                result = new(Upload(ready), ready.Width < sprite.Width || ready.Height < sprite.Height);
+            if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded; drawn as a placeholder");
+        }
+        textures[sprite.Path] = result;
+        return result.Texture;
+    }
+
+    /// <summary>The font of an asset, or null (logged once) when raylib's built-in one must do.</summary>
+    public Font? FontFor(FontAsset asset)
+    {
+        if (fonts.TryGetValue(asset.Path, out var cached)) return cached;
+        Font? result = null;
+        if (!File.Exists(asset.Path))
+        {
+            Log.Write($"font {asset.Path} is missing; text is drawn with the built-in font");
+        }
+        else
+        {
+            var data = rasterising.Remove(asset.Path, out var pending) ? pending.Result : Rasterise(asset.Path);
+            if (data is not null && Upload(data.Atlas) is Texture2D atlas)
+            {
+                result = new Font
+                {
+                    BaseSize = FontBaseSize,
+                    GlyphCount = data.Count,
+                    GlyphPadding = GlyphPadding,
+                    Texture = atlas,
+                    Recs = data.Recs,
+                    Glyphs = data.Glyphs,
+                };
+            }
+            else if (data is not null)
+            {
+                UnloadFontData(data.Glyphs, data.Count);
+                MemFree(data.Recs);
+            }
+            if (result is null) Log.Write($"font {asset.Path} cannot be loaded; text is drawn with the built-in font");
+        }
+        fonts[asset.Path] = result;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t.Texture is Texture2D tex) UnloadTexture(tex);
+        foreach (var f in fonts.Values)
+            if (f is Font font) UnloadFont(font);
+        foreach (var pending in decoding.Values)
+            if (pending.Result is RlImage image) UnloadImage(image);
+        foreach (var pending in rasterising.Values)
+        {
+            if (pending.Result is not FontData data) continue;
+            UnloadImage(data.Atlas);
+            UnloadFontData(data.Glyphs, data.Count);
+            MemFree(data.Recs);
+        }
+        textures.Clear();
+        fonts.Clear();
+        decoding.Clear();
+        rasterising.Clear();
+    }
+
+    // CPU only: safe on a worker thread. Pictures are made no bigger than needed (in pixels).
+    private static RlImage? Decode(string path, Vector2 needed)
+    {
+        var image = LoadImage(path);
+        if (!IsImageValid(image)) return null;
+        Prepare(ref image, needed);
+        return image;
+    }
+
+    /// <summary>
+    /// Brings a picture to premultiplied RGBA, no larger than <paramref name="needed"/> pixels
+    /// (with a quarter to spare, so a zoomed tile need not be made again), with mipmaps, which
+    /// keep pictures and glyphs smooth when drawn much smaller than their files. All on the CPU,
+    /// off the frame thread: glGenerateMipmap is slow on software GL, and RGBA uploads faster
+    /// than RGB there.
+    /// </summary>
+    private static void Prepare(ref RlImage image, Vector2 needed)
+    {
+        ToPremultipliedRgba(ref image);
+        // Premultiplied first: filtering premultiplied pixels keeps edges clean.
+        float shrink = 1.25f * MathF.Max(needed.X / image.Width, needed.Y / image.Height);
+        if (shrink > 0f && shrink < 0.8f)
+        {
+            ImageResize(ref image, Math.Max(1, (int)MathF.Ceiling(image.Width * shrink)),
+                        Math.Max(1, (int)MathF.Ceiling(image.Height * shrink)));
+            ClampToAlpha(image);
+        }
+        BuildMipmaps(ref image);
+    }
+
+    // The resampler's sharpening filter overshoots at edges; a premultiplied colour above its
+    // alpha would draw as a bright speck.
+    private static void ClampToAlpha(RlImage image)
+    {
+        var p = (byte*)image.Data;
+        for (long i = 0, n = 4L * image.Width * image.Height; i < n; i += 4)
+        {
+            byte a = p[i + 3];
+            if (p[i] > a) p[i] = a;
+            if (p[i + 1] > a) p[i + 1] = a;
+            if (p[i + 2] > a) p[i + 2] = a;
+        }
+    }
+
+    /// <summary>The full mipmap chain of an RGBA picture, each level the 2 x 2 average of the one
+    /// above (as glGenerateMipmap makes it), laid out one level after another as raylib expects.</summary>
+    private static void BuildMipmaps(ref RlImage image)
+    {
+        int w = image.Width, h = image.Height, levels = 1;
+        long total = 4L * w * h;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += 4L * lw * lh;
+        }
+        var chain = (byte*)MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, chain, total, 4L * w * h);
+        byte* src = chain;
+        for (int level = 1, sw = w, sh = h; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + 4L * sw * sh;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    byte* a = src + 4L * (y0 * sw + x0), b = src + 4L * (y0 * sw + x1);
+                    byte* c = src + 4L * (y1 * sw + x0), d = src + 4L * (y1 * sw + x1);
+                    byte* o = dst + 4L * (y * dw + x);
+                    for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        MemFree(image.Data);
+        image.Data = chain;
+        image.Mipmaps = levels;
+    }
+
+    // raylib's own conversions go through floats (and premultiplying keeps the old format):
+    // ten times slower for a full-screen picture than these loops.
+    private static void ToPremultipliedRgba(ref RlImage image)
+    {
+        if (image.Format is not (PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayAlpha or
+                                 PixelFormat.UncompressedR8G8B8A8))
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        long pixels = (long)image.Width * image.Height;
+        var src = (byte*)image.Data;
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            for (long i = 0; i < 4 * pixels; i += 4)
+            {
+                int a = src[i + 3];
+                src[i] = (byte)((src[i] * a + 127) / 255);
+                src[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                src[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            }
+            return;
+        }
+        var rgba = (byte*)MemAlloc((uint)(pixels * 4));
+        if (image.Format == PixelFormat.UncompressedR8G8B8)
+        {
+            for (long i = 0; i < pixels; i++)
+            {
+                rgba[4 * i] = src[3 * i];
+                rgba[4 * i + 1] = src[3 * i + 1];
+                rgba[4 * i + 2] = src[3 * i + 2];
+                rgba[4 * i + 3] = 255;
+            }
+        }
+        else
+        {
+            // Grey and alpha: what font atlases are made of.
+            for (long i = 0; i < pixels; i++)
+            {
+                int a = src[2 * i + 1];
+                byte g = (byte)((src[2 * i] * a + 127) / 255);
+                rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = g;
+                rgba[4 * i + 3] = (byte)a;
+            }
+        }
+        MemFree(image.Data);
+        image.Data = rgba;
+        image.Format = PixelFormat.UncompressedR8G8B8A8;
+    }
+
+    private static Texture2D? Upload(RlImage image)
+    {
+        var tex = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (!IsTextureValid(tex)) return null;
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Clamped, so the filter never pulls in the opposite edge.
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Glyphs rasterised and packed into an atlas, ready to upload.</summary>
+    private sealed class FontData
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public RlImage Atlas;
+    }
+
+    // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread.
+    private static FontData? Rasterise(string path)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        fixed (byte* data = file)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = LoadFontData(data, file.Length, FontBaseSize, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, FontBaseSize, GlyphPadding, 0);
+            if (!IsImageValid(atlas))
+            {
+                UnloadFontData(glyphs, Codepoints.Length);
+                return null;
+            }
+            // Premultiplied like every other picture, so one blend mode serves all.
+            Prepare(ref atlas, Vector2.Zero);
+            return new FontData { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Atlas = atlas };
+        }
+    }
+}
