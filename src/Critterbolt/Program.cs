@@ -60,8 +60,6 @@ public static class Program
     private static int Play(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
-        Log.Write($"critterbolt {Version} starting (seed {seed})");
-
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Critterbolt",
@@ -91,6 +89,7 @@ public static class Program
 
     private static void Prepare(GameOptions options, int seed, IAudioDevice audio)
     {
+        Log.Write($"critterbolt {Version} starting (seed {seed})");
         var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
         PreferenceStore prefs;
         try

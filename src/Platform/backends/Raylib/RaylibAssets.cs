@@ -170,7 +170,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     /// <summary>
     /// Brings a picture to premultiplied RGBA, no larger than <paramref name="needed"/> pixels
-    /// (with a quarter to spare, so a zoomed tile need not be made again), with mipmaps, which
+    /// (one shown bigger later is made again), with mipmaps, which
     /// keep pictures and glyphs smooth when drawn much smaller than their files. All on the CPU,
     /// off the frame thread: glGenerateMipmap is slow on software GL, and RGBA uploads faster
     /// than RGB there.
@@ -179,7 +179,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     {
         ToPremultipliedRgba(ref image);
         // Premultiplied first: filtering premultiplied pixels keeps edges clean.
-        float shrink = 1.25f * MathF.Max(needed.X / image.Width, needed.Y / image.Height);
+        float shrink = MathF.Max(needed.X / image.Width, needed.Y / image.Height);
         if (shrink > 0f && shrink < 0.8f)
         {
             ImageResize(ref image, Math.Max(1, (int)MathF.Ceiling(image.Width * shrink)),
