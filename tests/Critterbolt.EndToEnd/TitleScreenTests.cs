@@ -84,6 +84,34 @@ public sealed class TitleScreenTests
         Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("values").ValueKind);
     }
 
+    [DesktopFact(needsXdotool: true)]
+    public void F11_fills_the_screen_Esc_does_not_quit_and_Ctrl_Q_quits_cleanly()
+    {
+        var root = GameRun.NewRoot();
+        using var run = GameRun.Start(root, underXvfb: true);
+        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
+        var window = run.X("xdotool", Step, "search", "--sync", "--name", "^Critterbolt$")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // Keys go to the window under the pointer (no window manager); held long enough for a frame.
+        run.X("xdotool", Step, "mousemove", "--window", window, "100", "100");
+        void Press(string keys) => run.X("xdotool", Step, "keydown", keys, "sleep", "0.1", "keyup", keys);
+
+        Press("F11");
+        Assert.True(run.WaitForLine("fullscreen", Step), "F11 did nothing:\n" + run.Output);
+        Thread.Sleep(300);
+        Assert.Contains("Geometry: 1280x1024", run.X("xdotool", Step, "getwindowgeometry", window));
+
+        Press("Escape");
+        Thread.Sleep(500);
+        Assert.Null(run.WaitForExit(TimeSpan.Zero));
+
+        // No key-up: the game, and with it this display, is gone by then.
+        run.X("xdotool", Step, "keydown", "ctrl+q");
+        Assert.True(run.WaitForExit(Step) == 0, "Ctrl+Q did not quit cleanly:\n" + run.Output);
+        Assert.Contains("Ctrl+Q: quitting", run.Output);
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "prefs.json")), "no store written on quit");
+    }
+
     // The button picture is white to light grey, tinted #FF8C1A: its face stays within these bounds.
     private static bool IsStartOrange(byte r, byte g, byte b) => r >= 225 && g is >= 118 and <= 150 && b <= 45;
 }
