@@ -60,6 +60,7 @@ public static class Program
     private static int Play(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
+        Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "Critterbolt",
@@ -103,7 +104,6 @@ public static class Program
 
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         SoundManager.Muted = options.Mute;
-        Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
     }

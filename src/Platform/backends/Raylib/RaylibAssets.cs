@@ -60,20 +60,41 @@ internal sealed unsafe class RaylibAssets : IDisposable
                     var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
                     needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
                 }
-                else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font &&
-                         !fonts.ContainsKey(font.Path) && !rasterising.ContainsKey(font.Path) && File.Exists(font.Path))
+                else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font)
                 {
-                    var path = font.Path;
-                    rasterising[path] = Task.Run(() => Rasterise(path));
+                    PrefetchFont(font);
                 }
             }
             foreach (var child in obj.Transform.Children) stack.Push(child.Owner);
         }
-        foreach (var (path, size) in needed)
+        // One worker, largest first: more threads only fight the window system's own start-up
+        // for the process's memory map, and the big background decides when all are ready.
+        var order = needed.OrderByDescending(n => n.Value.X * n.Value.Y).ToArray();
+        var results = order.Select(_ => new TaskCompletionSource<RlImage?>()).ToArray();
+        for (int i = 0; i < order.Length; i++) decoding[order[i].Key] = results[i].Task;
+        float maxScale = MaxScale;
+        Task.Run(() =>
         {
-            var pixels = size * MaxScale;
-            decoding[path] = Task.Run(() => Decode(path, pixels));
-        }
+            for (int i = 0; i < order.Length; i++)
+            {
+                try
+                {
+                    results[i].SetResult(Decode(order[i].Key, order[i].Value * maxScale));
+                }
+                catch (Exception e)
+                {
+                    results[i].SetException(e);
+                }
+            }
+        });
+    }
+
+    /// <summary>Starts rasterising a font on a worker thread (see <see cref="Prefetch"/>).</summary>
+    public void PrefetchFont(FontAsset font)
+    {
+        if (fonts.ContainsKey(font.Path) || rasterising.ContainsKey(font.Path) || !File.Exists(font.Path)) return;
+        var path = font.Path;
+        rasterising[path] = Task.Run(() => Rasterise(path));
     }
 
     /// <summary>The texture of a sprite drawn over <paramref name="width"/> x <paramref name="height"/>

@@ -7,17 +7,21 @@ namespace Platform.Backends.Raylib;
 /// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed and fed once a
 /// frame. Every call is gated on the device being ready: without one raylib's loaders return
 /// empty handles and some of its validity checks lie, so a missing device must never reach them.
-/// Files are loaded the first time a voice plays.
+/// Files are loaded the first time a voice plays. The device opens in the background (sound
+/// servers can take a while to answer); the first call that needs it waits.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly List<Voice> voices = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private bool open;
+    private readonly Task<bool> opening;
+    private bool closed;
 
-    private RaylibAudioDevice() { }
+    private RaylibAudioDevice(Task<bool> opening) => this.opening = opening;
 
     public bool IsReady => open;
+
+    private bool open => !closed && opening.Result;
 
     /// <summary>Opens the sound device; with <paramref name="mute"/> or without a device the
     /// game gets silent channels and one log line.</summary>
@@ -28,13 +32,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Log.Write("sound is off (--mute)");
             return new SilentAudioDevice();
         }
-        InitAudioDevice();
-        if (!IsAudioDeviceReady())
+        return new RaylibAudioDevice(Task.Run(() =>
         {
+            InitAudioDevice();
+            if (IsAudioDeviceReady()) return true;
             Log.Write("no sound device: the game runs silent");
-            return new SilentAudioDevice();
-        }
-        return new RaylibAudioDevice { open = true };
+            return false;
+        }));
     }
 
     public IAudioVoice CreateVoice(AudioClip clip)
@@ -56,7 +60,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         foreach (var v in voices) v.Unload();
         voices.Clear();
         CloseAudioDevice();
-        open = false;
+        closed = true;
     }
 
     private void ReportOnce(string path, string what)

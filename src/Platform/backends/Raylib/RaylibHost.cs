@@ -50,10 +50,11 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Opens the window. Meanwhile <paramref name="prepare"/> runs on a worker thread with the
-    /// opened sound device: the game's own start-up (its store, its first scene) and decoding
-    /// what that scene shows overlap the window system's set-up, the longest part of a start.
-    /// Nothing else touches the engine then, so its one-thread rule holds; when this returns the
-    /// engine belongs to the calling thread, which runs the frames.
+    /// sound device: the game's own start-up (its store, its first scene) and decoding what that
+    /// scene shows overlap the window system's set-up, the longest part of a start. Nothing else
+    /// touches the engine then, so its one-thread rule holds; when this returns the engine
+    /// belongs to the calling thread, which runs the frames. The first scene is built before the
+    /// window's size is known (Engine.Screen is set when this returns).
     /// </summary>
     public void Open(Action<IAudioDevice> prepare)
     {
@@ -63,6 +64,8 @@ public sealed class RaylibHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = X11Display.ScreenSize;
         if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        // Labels use the default font unless they name their own: it can be rasterised at once.
+        if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
         var worker = Task.Run(() =>
         {
             prepare(RaylibAudioDevice.Open(options.Mute));

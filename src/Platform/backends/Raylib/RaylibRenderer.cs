@@ -19,6 +19,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Starts preparing what the scene graph shows now (see <see cref="RaylibAssets.Prefetch"/>).</summary>
     public void Prefetch(IEnumerable<SceneObject> roots) => assets.Prefetch(roots);
 
+    public void PrefetchFont(FontAsset font) => assets.PrefetchFont(font);
+
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale
     {
