@@ -26,7 +26,6 @@ public sealed class ExecutableTests
         var root = GameRun.NewRoot();
         using var run = GameRun.Start(root, underXvfb: false);
         Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Contains("no X display", run.Output);
-        Assert.Contains("xvfb-run", run.Output);
+        Assert.Contains("no X display: run under xvfb-run", run.Output);
     }
 }

@@ -20,11 +20,11 @@ internal static partial class X11Display
     private static string? Check()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no X display: DISPLAY is not set (run under xvfb-run)";
+        if (string.IsNullOrEmpty(name)) return "no X display: run under xvfb-run (DISPLAY is not set)";
         try
         {
             var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return $"no X display: cannot open DISPLAY={name} (run under xvfb-run)";
+            if (display == IntPtr.Zero) return $"no X display: run under xvfb-run (cannot open DISPLAY={name})";
             int screen = XDefaultScreen(display);
             ScreenSize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
             _ = XCloseDisplay(display);
@@ -32,7 +32,7 @@ internal static partial class X11Display
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"no X display: libX11 cannot be loaded ({e.Message})";
+            return $"no X display: run under xvfb-run (libX11 cannot be loaded: {e.Message})";
         }
     }
 
