@@ -60,6 +60,17 @@ public static class Program
     private static int Play(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
+        // A level table that cannot be played stops the game before its window opens.
+        try
+        {
+            LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures);
+        }
+        catch (LevelTableException e)
+        {
+            Log.Write($"critterbolt cannot start: {e.Message}");
+            return 1;
+        }
+        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -70,13 +81,14 @@ public static class Program
             Mute = options.Mute,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
+            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             Background = LetterboxColor,
             IconPath = Content.PathOf("tiles/05-fox.png"),
         });
         try
         {
             // Runs while the window opens (see RaylibHost.Open).
-            host.Open(audio => Prepare(options, seed, audio));
+            host.Open(audio => Prepare(options, seed, dataDir, audio));
         }
         catch (StartupFailure e)
         {
@@ -88,10 +100,9 @@ public static class Program
         return code;
     }
 
-    private static void Prepare(GameOptions options, int seed, IAudioDevice audio)
+    private static void Prepare(GameOptions options, int seed, string dataDir, IAudioDevice audio)
     {
         Log.Write($"critterbolt {Version} starting (seed {seed})");
-        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
         PreferenceStore prefs;
         try
         {
@@ -106,6 +117,7 @@ public static class Program
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
+        if (options.AutoPlay) AutoPlayer.Enable();
     }
 
     private sealed class StartupFailure(string message) : Exception(message);

@@ -11,7 +11,10 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds between two actions.</summary>
     public float pace = 0.9f;
 
+    private const float PanelDwell = 2f;
+
     private float wait = 1f;
+    private bool panelShown;
     private Item? pending;
 
     public static void Enable() => new SceneObject("AutoPlayer").AddComponent<AutoPlayer>().GameObject.DontDestroyOnLoad();
@@ -29,8 +32,15 @@ public sealed class AutoPlayer : Component
         }
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
-        if (game.winPn.ActiveSelf) { game.tapNextAtWin(); return; }
-        if (game.gameOverPn.ActiveSelf) { game.tapReloadFromGameOver(); return; }
+        bool won = game.winPn.ActiveSelf, lost = game.gameOverPn.ActiveSelf;
+        if (won || lost)
+        {
+            // Leave the panel up long enough to be read.
+            if (!panelShown) { panelShown = true; wait = PanelDwell; return; }
+            panelShown = false;
+            if (won) game.tapNextAtWin(); else game.tapReloadFromGameOver();
+            return;
+        }
         if (game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) return;
 
         if (pending.IsAlive() && pending.animalType >= 0)

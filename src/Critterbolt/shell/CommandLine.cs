@@ -15,6 +15,7 @@ public sealed record GameOptions
     public bool Mute { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
+    public bool AutoPlay { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -43,8 +44,10 @@ public static class CommandLine
           --mute                  do not open the sound device
           --screenshot FILE       save a PNG of the window to FILE, then quit
           --after SECONDS         when to take the screenshot, after the first frame (default 1)
+          --autoplay              a demo: the game plays by itself
 
-        Keys: F11 / Alt+Enter fullscreen, Ctrl+Q quit.
+        Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
+              F12 screenshot (into the data folder), Ctrl+Q quit.
 
         """;
 
@@ -98,6 +101,9 @@ public static class CommandLine
                     break;
                 case "--mute":
                     options = options with { Mute = true };
+                    break;
+                case "--autoplay":
+                    options = options with { AutoPlay = true };
                     break;
                 case "--seed":
                     if (!Value(out v)) return Missing(name, "a whole number", out error);

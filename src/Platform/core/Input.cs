@@ -10,6 +10,7 @@ public enum Key
     Enter,
     Space,
     F11,
+    F12,
     M,
     H,
     Q,
