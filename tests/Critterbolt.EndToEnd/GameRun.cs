@@ -136,7 +136,8 @@ internal sealed partial class GameRun : IDisposable
         }
         catch (InvalidOperationException) { }
         process.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // E2E_KEEP=1 keeps the run's folder (screenshots, store, log) to look at afterwards.
+        if (Environment.GetEnvironmentVariable("E2E_KEEP") is null) try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private void Add(string? line)

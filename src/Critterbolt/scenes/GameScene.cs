@@ -8,6 +8,9 @@ public static class GameScene
 {
     public const int Index = 1;
 
+    /// <summary>Centre of the play area on the canvas, a little below the middle.</summary>
+    public static readonly Vector2 PlayGroundPosition = new(0, -10);
+
     public static void Build()
     {
         Managers.Create();
@@ -26,7 +29,7 @@ public static class GameScene
         game.destroyPrefab = Templates.RemovalBurst();
 
         buildTopBar(canvasObj, game);
-        game.playGround = Ui.Node(canvasObj, "PlayGround", new Vector2(0, -10), Vector2.Zero);
+        game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
         buildBoosters(canvasObj, game);
         buildPanels(canvasObj, game);
     }

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     private readonly Dictionary<string, Loaded> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> retired = new();
 
     /// <summary>A texture (null when its file cannot be used) and whether it was made smaller
     /// than its file.</summary>
@@ -108,8 +109,11 @@ internal sealed unsafe class RaylibAssets : IDisposable
             if (!loaded.Reduced || loaded.Texture is not Texture2D small ||
                 (pixels.X <= small.Width && pixels.Y <= small.Height))
                 return loaded.Texture;
-            UnloadTexture(small);
+            // Draws of this frame already queued still sample the old texture: it goes once the
+            // frame's batch is drawn. Some room to grow saves remaking it for every pulse.
+            retired.Add(small);
             textures.Remove(sprite.Path);
+            pixels *= 1.5f;
         }
         Loaded result = new(null, false);
         // A sprite that is not valid was already reported when its file was read.
@@ -159,8 +163,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
         return result;
     }
 
+    /// <summary>Frees the textures replaced during this frame, after the frame's draws.</summary>
+    public void EndFrame()
+    {
+        if (retired.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var t in retired) UnloadTexture(t);
+        retired.Clear();
+    }
+
     public void Dispose()
     {
+        EndFrame();
         foreach (var t in textures.Values)
             if (t.Texture is Texture2D tex) UnloadTexture(tex);
         foreach (var f in fonts.Values)

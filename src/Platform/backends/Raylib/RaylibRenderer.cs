@@ -31,7 +31,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Starts drawing the scene; the host calls it inside BeginDrawing.</summary>
     public void BeginScene() => BeginBlendMode(BlendMode.AlphaPremultiply);
 
-    public void EndScene() => EndBlendMode();
+    public void EndScene()
+    {
+        EndBlendMode();
+        assets.EndFrame();
+    }
 
     public void DrawSprite(Platform.Sprite? sprite, Matrix3x2 world, Vector2 size, Vector2 pivot, Platform.Color tint,
                            float fill, SceneObject owner)
