@@ -70,7 +70,15 @@ public static class Program
             Log.Write($"critterbolt cannot start: {e.Message}");
             return 1;
         }
-        var dataDir = options.DataDir ?? PreferenceStore.DefaultDirectory();
+        var dataDir = Path.GetFullPath(options.DataDir ?? PreferenceStore.DefaultDirectory());
+        var screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        // raylib saves its own F12 capture into the working folder: keep those with the game's data.
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Environment.CurrentDirectory = dataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -79,7 +87,7 @@ public static class Program
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             Mute = options.Mute,
-            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotPath = screenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             Background = LetterboxColor,

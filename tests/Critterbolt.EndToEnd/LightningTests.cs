@@ -121,10 +121,10 @@ public sealed class LightningTests
         Thread.Sleep(80);
     }
 
-    /// <summary>F12, then the picture the game saved (the n-th of this run).</summary>
+    /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>
     private static Png Screenshot(GameRun run, string window, int n)
     {
-        run.X("xdotool", Step, "keydown", "--window", window, "F12", "sleep", "0.05", "keyup", "--window", window, "F12");
+        run.X("xdotool", Step, "keydown", "--window", window, "Print", "sleep", "0.05", "keyup", "--window", window, "Print");
         var until = DateTime.UtcNow + Step;
         while (DateTime.UtcNow < until)
         {
@@ -132,7 +132,7 @@ public sealed class LightningTests
             if (saved.Count >= n) return Png.Read(saved[n - 1]["screenshot saved to ".Length..]);
             Thread.Sleep(30);
         }
-        throw new TimeoutException("F12 saved no screenshot:\n" + run.Output);
+        throw new TimeoutException("Print Screen saved no screenshot:\n" + run.Output);
     }
 
     // The bolt's white core with its blue glow, on a light sky.

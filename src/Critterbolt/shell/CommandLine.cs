@@ -47,7 +47,7 @@ public static class CommandLine
           --autoplay              a demo: the game plays by itself
 
         Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
-              F12 screenshot (into the data folder), Ctrl+Q quit.
+              Print Screen screenshot (into the data folder), Ctrl+Q quit.
 
         """;
 

@@ -10,7 +10,7 @@ public enum Key
     Enter,
     Space,
     F11,
-    F12,
+    PrintScreen,
     M,
     H,
     Q,

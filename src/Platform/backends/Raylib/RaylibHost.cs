@@ -22,7 +22,7 @@ public sealed class RaylibHostOptions
     /// <summary>Seconds after the first frame at which the screenshot is taken.</summary>
     public float ScreenshotAfter { get; init; } = 1f;
 
-    /// <summary>Where F12 saves a picture of the window (null: the key does nothing).</summary>
+    /// <summary>Where Print Screen saves a picture of the window (null: the key does nothing).</summary>
     public string? ScreenshotFolder { get; init; }
 
     /// <summary>Fills the window around the letterboxed canvas.</summary>
@@ -35,7 +35,7 @@ public sealed class RaylibHostOptions
 /// <summary>
 /// The desktop window: opens it, runs the frame loop (input snapshot, engine frame, audio,
 /// drawing the canvas letterboxed into the window), maps focus and minimising to pause,
-/// and window close, Ctrl+Q, SIGTERM and SIGINT to quit. F11 and Alt+Enter toggle fullscreen, F12 saves a screenshot;
+/// and window close, Ctrl+Q, SIGTERM and SIGINT to quit. F11 and Alt+Enter toggle fullscreen, Print Screen saves a screenshot;
 /// Esc is left to the game.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -130,7 +130,7 @@ public sealed class RaylibHost : IDisposable
             bool shoot = options.ScreenshotPath is not null && framesDrawn >= 1 &&
                          sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
-            if (input.WasPressed(Key.F12) && options.ScreenshotFolder is not null)
+            if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
                 SaveScreenshot(Path.Combine(options.ScreenshotFolder,
                     $"critterbolt-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)}.png"));
             EndDrawing();

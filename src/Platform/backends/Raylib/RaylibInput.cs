@@ -13,7 +13,7 @@ internal static class RaylibInput
         (Key.Enter, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }),
         (Key.Space, new[] { KeyboardKey.Space }),
         (Key.F11, new[] { KeyboardKey.F11 }),
-        (Key.F12, new[] { KeyboardKey.F12 }),
+        (Key.PrintScreen, new[] { KeyboardKey.PrintScreen }),
         (Key.M, new[] { KeyboardKey.M }),
         (Key.H, new[] { KeyboardKey.H }),
         (Key.Q, new[] { KeyboardKey.Q }),
