@@ -72,6 +72,27 @@ public class LevelEndTests
     }
 
     [Fact]
+    public void TheLevelIntroPlaysItsSoundPartWayAndHidesItself()
+    {
+        var world = GameWorld.WithBoard("AB/BA");
+        world.WaitForPlay();
+        world.RunFor(GetStart.FinishAt);
+        var intro = world.Game.getStartPn;
+        intro.SetActive(false);
+        int before = world.Sound.audioUpdateMatrix.PlayCount;
+
+        intro.SetActive(true);
+        world.RunFor(GetStart.EndStartAt - 0.1f);
+        Assert.Equal(before, world.Sound.audioUpdateMatrix.PlayCount);
+        world.RunFor(0.2f);
+        Assert.Equal(before + 1, world.Sound.audioUpdateMatrix.PlayCount);
+        Assert.True(intro.ActiveSelf);
+        world.RunFor(GetStart.FinishAt - GetStart.EndStartAt);
+        Assert.False(intro.ActiveSelf);
+        Assert.Equal(before + 1, world.Sound.audioUpdateMatrix.PlayCount);
+    }
+
+    [Fact]
     public void RunningOutOfTimeShowsTheNoticeForThreeSecondsThenTheGameOverPanel()
     {
         // A level of one second: time + 100 = 1.
