@@ -127,6 +127,24 @@ internal sealed partial class GameRun : IDisposable
         return stdout.Result;
     }
 
+    /// <summary>The game's window, found by its title.</summary>
+    public string FindWindow(TimeSpan timeout) =>
+        X("xdotool", timeout, "search", "--sync", "--name", "^Critterbolt$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>A left click at a window pixel. A press and a release in one frame would be lost:
+    /// the button is held for 50 ms, and a frame passes after the release so a next press is seen.</summary>
+    public void Click(string window, System.Numerics.Vector2 at, TimeSpan timeout)
+    {
+        X("xdotool", timeout, "mousemove", "--window", window,
+          ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
+          ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture),
+          "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Keys held down long enough for a frame to see them (xdotool names, e.g. "ctrl+q").</summary>
+    public void Press(string keys, TimeSpan timeout) => X("xdotool", timeout, "keydown", keys, "sleep", "0.1", "keyup", keys);
+
     public void Dispose()
     {
         try

@@ -24,18 +24,17 @@ public sealed class LightningTests
         SaveBoard(Path.Combine(root, "data"));
         using var run = GameRun.Start(root, underXvfb: true, "--seed", "3", "--mute");
         Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.X("xdotool", Step, "search", "--sync", "--name", "^Critterbolt$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var window = run.FindWindow(Step);
 
-        Click(run, window, Window.CanvasToPixel(TitleScene.StartPosition));
+        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
         Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game:\n" + run.Output);
         // The board enters in at most a second and a half of game time.
         Thread.Sleep(3000);
 
-        var before = Screenshot(run, window, 1);
-        Click(run, window, CellPixel(1, 1));
-        Click(run, window, CellPixel(1, 4));
-        var after = Screenshot(run, window, 2);
+        var before = Screenshot(run, 1);
+        run.Click(window, CellPixel(1, 1), Step);
+        run.Click(window, CellPixel(1, 4), Step);
+        var after = Screenshot(run, 2);
         Assert.True(run.WaitForLine("on troi ", Step), "the pair did not connect:\n" + run.Output);
 
         // The ring row above the board: background before, bolt and coins after.
@@ -112,19 +111,10 @@ public sealed class LightningTests
         return Window.CanvasToPixel(GameScene.PlayGroundPosition + local * TileScale());
     }
 
-    private static void Click(GameRun run, string window, Vector2 at)
-    {
-        // A press and a release in one frame would be lost: hold the button for 50 ms, and let
-        // a frame pass after the release so the next press is seen as one.
-        run.X("xdotool", Step, "mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture),
-              ((int)at.Y).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-        Thread.Sleep(80);
-    }
-
     /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>
-    private static Png Screenshot(GameRun run, string window, int n)
+    private static Png Screenshot(GameRun run, int n)
     {
-        run.X("xdotool", Step, "keydown", "--window", window, "Print", "sleep", "0.05", "keyup", "--window", window, "Print");
+        run.Press("Print", Step);
         var until = DateTime.UtcNow + Step;
         while (DateTime.UtcNow < until)
         {

@@ -63,12 +63,8 @@ public sealed class TitleScreenTests
 
         // Input sent before the first frame is lost.
         Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.X("xdotool", Step, "search", "--sync", "--name", "^Critterbolt$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        var at = Window.CanvasToPixel(TitleScene.StartPosition);
-        // Press and release in one frame would be lost: hold the button for 50 ms.
-        run.X("xdotool", Step, "mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString(),
-              "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        var window = run.FindWindow(Step);
+        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
         Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game scene:\n" + run.Output);
 
         Assert.NotNull(run.GamePid);
@@ -90,11 +86,10 @@ public sealed class TitleScreenTests
         var root = GameRun.NewRoot();
         using var run = GameRun.Start(root, underXvfb: true);
         Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.X("xdotool", Step, "search", "--sync", "--name", "^Critterbolt$")
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        // Keys go to the window under the pointer (no window manager); held long enough for a frame.
+        var window = run.FindWindow(Step);
+        // Keys go to the window under the pointer (no window manager).
         run.X("xdotool", Step, "mousemove", "--window", window, "100", "100");
-        void Press(string keys) => run.X("xdotool", Step, "keydown", keys, "sleep", "0.1", "keyup", keys);
+        void Press(string keys) => run.Press(keys, Step);
 
         Press("F11");
         Assert.True(run.WaitForLine("fullscreen", Step), "F11 did nothing:\n" + run.Output);
