@@ -81,7 +81,18 @@ public abstract class Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
+    // Called for every component every frame: no delegate, so nothing is allocated.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
     internal void RunEnable() { if (Awoken) Guard(OnEnable); }
     internal void RunDisable() { if (Awoken) Guard(OnDisable); }
 
@@ -102,10 +113,12 @@ public abstract class Component
         }
         catch (Exception e)
         {
-            // A fault in one component is logged and the frame goes on, as players expect of a game.
-            Log.Write($"{GetType().Name} on '{owner?.Name}' failed: {e}");
+            Report(e);
         }
     }
+
+    // A fault in one component is logged and the frame goes on, as players expect of a game.
+    private void Report(Exception e) => Log.Write($"{GetType().Name} on '{owner?.Name}' failed: {e}");
 
     internal void ForgetFinishedSequences() => sequences.RemoveAll(s => !s.IsRunning);
 }

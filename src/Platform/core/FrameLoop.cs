@@ -32,11 +32,19 @@ public sealed class FrameLoop
 
             foreach (var click in input.Clicks) DeliverClick(click);
 
-            foreach (var c in components.ToArray())
+            // By index over the count at the start of each pass: components added meanwhile wait
+            // for the next frame, and none leaves the list before the destroy phase.
+            for (int i = 0, n = components.Count; i < n; i++)
+            {
+                var c = components[i];
                 if (!c.Started && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunStart();
+            }
 
-            foreach (var c in components.ToArray())
+            for (int i = 0, n = components.Count; i < n; i++)
+            {
+                var c = components[i];
                 if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunUpdate();
+            }
 
             ResumeSequences();
             ApplyDestroys();
@@ -124,9 +132,9 @@ public sealed class FrameLoop
     {
         var time = Engine.Time;
         // Sequences started during this pass wait for a later frame (their first step already ran).
-        var snapshot = sequences.ToArray();
-        foreach (var s in snapshot)
+        for (int i = 0, n = sequences.Count; i < n; i++)
         {
+            var s = sequences[i];
             if (s.Owner.IsDestroyed) s.Stop();
             if (s.IsDue(time)) s.Step(time);
         }
