@@ -133,11 +133,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
     {
         if (fonts.TryGetValue(asset.Path, out var cached)) return cached;
         Font? result = null;
-        if (!File.Exists(asset.Path))
-        {
-            Log.Write($"font {asset.Path} is missing; text is drawn with the built-in font");
-        }
-        else
+        // A missing file was reported where the font was named; the built-in one draws instead.
+        if (File.Exists(asset.Path))
         {
             var data = rasterising.Remove(asset.Path, out var pending) ? pending.Result : Rasterise(asset.Path);
             if (data is not null && Upload(data.Atlas) is Texture2D atlas)
