@@ -25,6 +25,7 @@ public class RandomPlayTests
             var rng = new Random(seed);
             for (int frame = 0; frame < 3000; frame++)
             {
+                if (world.Game.wathAdsPN.ActiveSelf) world.Game.tapCancelWathAds();
                 if (world.State == State.GAME_PLAYING && rng.Next(3) == 0) TapSomething(world, rng);
                 world.Step();
                 if (world.State is State.GAME_WIN or State.GAME_OVER) break;
@@ -38,10 +39,14 @@ public class RandomPlayTests
     }
 
     /// <summary>Mostly a random tile, sometimes the two halves of a hinted pair in a row, so
-    /// removals come quickly and overlap.</summary>
+    /// removals come quickly and overlap; now and then a swap or a hint booster, which can land
+    /// while a removal is still under way.</summary>
     private static void TapSomething(GameWorld world, Random rng)
     {
         var game = world.Game;
+        int roll = rng.Next(40);
+        if (roll == 0) { world.Host.Tap(game.btSwap.GameObject); return; }
+        if (roll == 1) { world.Host.Tap(game.btHint.GameObject); return; }
         if (rng.Next(2) == 0)
         {
             var pair = world.Board.getHintPair();
