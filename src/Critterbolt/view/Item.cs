@@ -12,7 +12,10 @@ public sealed class Item : Component
     public CellPos posItem;
     private bool isSellected;
     private Animator? myAnimator;
+    // Kept with the tile's other state; nothing reads it yet.
+#pragma warning disable CS0414
     private bool finishCollap;
+#pragma warning restore CS0414
 
     public bool IsSellected => isSellected;
 
@@ -27,7 +30,6 @@ public sealed class Item : Component
                 imgItemAnimal.Sprite = sprites.spriteAnimalList[animalType];
             background.Sprite = sprites.bgNormal;
         }
-        _ = finishCollap;
     }
 
     /// <summary>The player tapped this tile.</summary>
