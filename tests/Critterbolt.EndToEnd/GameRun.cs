@@ -43,7 +43,11 @@ internal sealed partial class GameRun : IDisposable
     }
 
     /// <summary>Starts the game with <c>--data-dir ROOT/data</c> before <paramref name="gameArgs"/>.</summary>
-    public static GameRun Start(string root, bool underXvfb, params string[] gameArgs)
+    public static GameRun Start(string root, bool underXvfb, params string[] gameArgs) =>
+        StartBuild(GameDll(), root, underXvfb, gameArgs);
+
+    /// <summary>The same with another copy of the game (one whose content a test changed).</summary>
+    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs)
     {
         var psi = new ProcessStartInfo
         {
@@ -51,7 +55,7 @@ internal sealed partial class GameRun : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        var game = new List<string> { DotnetHost(), GameDll(), "--data-dir", Path.Combine(root, "data") };
+        var game = new List<string> { DotnetHost(), gameDll, "--data-dir", Path.Combine(root, "data") };
         game.AddRange(gameArgs);
         if (underXvfb)
         {
