@@ -1,9 +1,12 @@
 namespace Critterbolt.EndToEnd;
 
-/// <summary>A copy of the game whose level table is broken or missing: it stops with a message
-/// that says what to mend, before any window opens, and touches no saved game.</summary>
+/// <summary>
+/// Bad input as players meet it: a level table that is broken or missing stops the game with a
+/// message that says what to mend, before any window opens; a corrupt save or a missing picture
+/// is logged and the game plays on.
+/// </summary>
 [Collection(DesktopCollection.Name)]
-public sealed class BrokenContentTests
+public sealed class BadInputTests
 {
     private const string GoodRow = "{\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}";
 
@@ -29,6 +32,37 @@ public sealed class BrokenContentTests
         using var run = GameRun.StartBuild(dll, root, underXvfb: true);
         Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(90)));
         Assert.Contains($"level table {path} is missing", run.Output);
+    }
+
+    [DesktopFact]
+    public void A_corrupt_save_is_moved_aside_and_the_game_starts_fresh()
+    {
+        var root = GameRun.NewRoot();
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"LV_CLA");
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Contains("is unreadable", run.Output);
+        var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
+        Assert.StartsWith("{\"version\":1,\"values\":{\"LV_CLA", File.ReadAllText(aside));
+        Assert.True(File.Exists(shot));
+    }
+
+    [DesktopFact]
+    public void A_missing_picture_is_logged_and_the_title_still_draws()
+    {
+        var root = GameRun.NewRoot();
+        var dll = CopyOfTheGame(root, levels => File.Delete(Path.Combine(Path.GetDirectoryName(levels)!, "ui", "background.png")));
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Contains("background.png is missing", run.Output);
+        var png = Png.Read(shot);
+        var colours = new HashSet<int>();
+        for (int i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the title did not draw");
     }
 
     /// <summary>The built game copied under the run's folder, its level table changed by <paramref name="change"/>.</summary>
