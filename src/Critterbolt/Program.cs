@@ -34,16 +34,26 @@ public static class Program
             return 0;
         }
 
-        var problem = RaylibHost.DisplayProblem();
-        if (problem is not null)
-        {
-            Console.Error.WriteLine($"critterbolt: {problem}");
-            return 1;
-        }
-
         Log.OpenFile(Log.DefaultPath());
         try
         {
+            // A level table that cannot be played stops the game before anything opens.
+            try
+            {
+                LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures);
+            }
+            catch (LevelTableException e)
+            {
+                Log.Write($"critterbolt cannot start: {e.Message}");
+                return 1;
+            }
+
+            var problem = RaylibHost.DisplayProblem();
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"critterbolt: {problem}");
+                return 1;
+            }
             return Play(options);
         }
         catch (Exception e)
@@ -60,16 +70,6 @@ public static class Program
     private static int Play(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
-        // A level table that cannot be played stops the game before its window opens.
-        try
-        {
-            LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures);
-        }
-        catch (LevelTableException e)
-        {
-            Log.Write($"critterbolt cannot start: {e.Message}");
-            return 1;
-        }
         var dataDir = Path.GetFullPath(options.DataDir ?? PreferenceStore.DefaultDirectory());
         var screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         // raylib saves its own F12 capture into the working folder: keep those with the game's data.

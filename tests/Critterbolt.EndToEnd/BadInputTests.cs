@@ -2,35 +2,37 @@ namespace Critterbolt.EndToEnd;
 
 /// <summary>
 /// Bad input as players meet it: a level table that is broken or missing stops the game with a
-/// message that says what to mend, before any window opens; a corrupt save or a missing picture
-/// is logged and the game plays on.
+/// message that says what to mend, before it even looks for a display; a corrupt save or a
+/// missing picture is logged and the game plays on.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class BadInputTests
 {
     private const string GoodRow = "{\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}";
 
-    [DesktopFact]
+    [Fact]
     public void A_broken_row_stops_the_game_naming_its_level_and_field()
     {
         var root = GameRun.NewRoot();
         var dll = CopyOfTheGame(root, levels =>
             File.WriteAllText(levels, "{\"levels\":[" + GoodRow + ",{\"row\":4,\"col\":4,\"maxItem\":99,\"time\":20,\"swapModeLv\":0}]}"));
-        using var run = GameRun.StartBuild(dll, root, underXvfb: true);
-        Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        using var run = GameRun.StartBuild(dll, root, underXvfb: false);
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
         Assert.Contains("level 2, field \"maxItem\" must be between 1 and 36 (is 99)", run.Output);
-        Assert.DoesNotContain("first frame drawn", run.Output);
+        Assert.DoesNotContain("no X display", run.Output);
         Assert.False(File.Exists(Path.Combine(run.DataDir, "prefs.json")));
     }
 
-    [DesktopFact]
+    [Fact]
     public void A_missing_table_says_which_file()
     {
         var root = GameRun.NewRoot();
         string? path = null;
         var dll = CopyOfTheGame(root, levels => { File.Delete(levels); path = levels; });
-        using var run = GameRun.StartBuild(dll, root, underXvfb: true);
-        Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        using var run = GameRun.StartBuild(dll, root, underXvfb: false);
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
         Assert.Contains($"level table {path} is missing", run.Output);
     }
 
@@ -43,7 +45,8 @@ public sealed class BadInputTests
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"LV_CLA");
         var shot = Path.Combine(root, "shot.png");
         using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
         Assert.Contains("is unreadable", run.Output);
         var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
         Assert.StartsWith("{\"version\":1,\"values\":{\"LV_CLA", File.ReadAllText(aside));
@@ -57,7 +60,8 @@ public sealed class BadInputTests
         var dll = CopyOfTheGame(root, levels => File.Delete(Path.Combine(Path.GetDirectoryName(levels)!, "ui", "background.png")));
         var shot = Path.Combine(root, "shot.png");
         using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
-        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(90)));
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
         Assert.Contains("background.png is missing", run.Output);
         var png = Png.Read(shot);
         var colours = new HashSet<int>();
