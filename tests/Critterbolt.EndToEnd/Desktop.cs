@@ -15,7 +15,7 @@ public sealed class DesktopFactAttribute : FactAttribute
     {
         if (Tools.OnCi) return;
         var missing = new List<string>();
-        if (!Tools.OnPath("xvfb-run")) missing.Add("xvfb");
+        if (!Tools.OnPath("Xvfb")) missing.Add("xvfb");
         if (needsXdotool && !Tools.OnPath("xdotool")) missing.Add("xdotool");
         if (missing.Count > 0)
             Skip = $"needs {string.Join(" and ", missing)} (apt-get install {string.Join(' ', missing)}, or run ./test.sh as root)";

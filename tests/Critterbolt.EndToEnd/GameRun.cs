@@ -1,21 +1,24 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Critterbolt.EndToEnd;
 
 /// <summary>
 /// The real game, started from its own build output with its own temporary data and state
-/// folders, optionally under a fresh Xvfb (xvfb-run -a). Every line it writes is kept.
+/// folders, optionally on an X server of its own (a fresh Xvfb that picks a free display).
+/// Every line it writes is kept.
 /// </summary>
-internal sealed partial class GameRun : IDisposable
+internal sealed class GameRun : IDisposable
 {
     private readonly Process process;
+    private readonly Process? xvfb;
     private readonly List<string> lines = new();
     private readonly object gate = new();
 
-    private GameRun(Process process, string root)
+    private GameRun(Process process, Process? xvfb, string? display, string root)
     {
         this.process = process;
+        this.xvfb = xvfb;
+        Display = display;
         Root = root;
     }
 
@@ -24,10 +27,10 @@ internal sealed partial class GameRun : IDisposable
     public string StateDir => Path.Combine(Root, "state");
     public string LogFile => Path.Combine(StateDir, "critterbolt", "critterbolt.log");
 
-    /// <summary>The X display and the game's process id, once the wrapper under Xvfb has said them.</summary>
-    public string? Display { get; private set; }
-    public int? GamePid { get; private set; }
-    private string? XAuthority { get; set; }
+    /// <summary>The run's own X display, when it has one.</summary>
+    public string? Display { get; }
+
+    public int? GamePid => process.Id;
 
     public string Output
     {
@@ -55,28 +58,20 @@ internal sealed partial class GameRun : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        var game = new List<string> { DotnetHost(), gameDll, "--data-dir", Path.Combine(root, "data") };
-        game.AddRange(gameArgs);
-        if (underXvfb)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
-                                      "echo \"e2e display $DISPLAY pid $$ auth $XAUTHORITY\" >&2; exec \"$@\"", "sh" })
-                psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = game[0];
-            game.RemoveAt(0);
-            psi.Environment.Remove("DISPLAY");
-        }
-        foreach (var a in game) psi.ArgumentList.Add(a);
+        psi.FileName = DotnetHost();
+        foreach (var a in new[] { gameDll, "--data-dir", Path.Combine(root, "data") }.Concat(gameArgs)) psi.ArgumentList.Add(a);
+        Process? xvfb = null;
+        string? display = null;
+        if (underXvfb) (xvfb, display) = StartXvfb();
+        psi.Environment.Remove("XAUTHORITY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
         psi.Environment["LP_NUM_THREADS"] = "2";
 
         var p = new Process { StartInfo = psi };
-        var run = new GameRun(p, root);
+        var run = new GameRun(p, xvfb, display, root);
         p.OutputDataReceived += (_, e) => run.Add(e.Data);
         p.ErrorDataReceived += (_, e) => run.Add(e.Data);
         p.Start();
@@ -117,7 +112,7 @@ internal sealed partial class GameRun : IDisposable
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
-        if (!string.IsNullOrEmpty(XAuthority)) psi.Environment["XAUTHORITY"] = XAuthority;
+        psi.Environment.Remove("XAUTHORITY");
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -158,6 +153,7 @@ internal sealed partial class GameRun : IDisposable
         }
         catch (InvalidOperationException) { }
         process.Dispose();
+        if (xvfb is not null) Terminate(xvfb);
         // E2E_KEEP=1 keeps the run's folder (screenshots, store, log) to look at afterwards.
         if (Environment.GetEnvironmentVariable("E2E_KEEP") is null) try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -165,18 +161,42 @@ internal sealed partial class GameRun : IDisposable
     private void Add(string? line)
     {
         if (line is null) return;
-        var m = WrapperLine().Match(line);
-        if (m.Success)
-        {
-            Display = m.Groups[1].Value;
-            GamePid = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-            XAuthority = m.Groups[3].Value;
-        }
         lock (gate) lines.Add(line);
     }
 
-    [GeneratedRegex(@"^e2e display (\S+) pid (\d+) auth (\S*)$")]
-    private static partial Regex WrapperLine();
+    /// <summary>A fresh X server on the first free display; it says which once it is ready.</summary>
+    private static (Process Server, string Display) StartXvfb()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Terminate(server);
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return (server, ":" + number.Result.Trim());
+    }
+
+    // SIGTERM lets the server remove its lock file and socket; a kill is the fallback.
+    private static void Terminate(Process server)
+    {
+        try
+        {
+            if (!server.HasExited)
+            {
+                using (var kill = Process.Start("kill", new[] { "-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
+                    kill.WaitForExit(5_000);
+                if (!server.WaitForExit(5_000)) server.Kill();
+            }
+            server.WaitForExit(5_000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
 
     /// <summary>The game as built next to these tests (same configuration), run with dotnet.</summary>
     public static string GameDll()
