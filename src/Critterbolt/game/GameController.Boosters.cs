@@ -24,10 +24,8 @@ public sealed partial class GameController
     {
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
         SoundManager.Instance?.playSoundClick();
-        var pair = MatrixManager.Instance!.getHintPair();
-        if (pair is null) return;
-        cellObjectMatrix[pair[0].x, pair[0].y].OrNone()?.setHint();
-        cellObjectMatrix[pair[1].x, pair[1].y].OrNone()?.setHint();
+        // The same hint the first launch gives.
+        firstGameSuggest();
     }
 
     public void tapSwap()
