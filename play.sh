@@ -9,6 +9,6 @@ if ! command -v dotnet >/dev/null; then
   echo "play.sh: dotnet is not on PATH; install the .NET 10 SDK (see README.md)" >&2
   exit 1
 fi
-dotnet publish src/Critterbolt -c Release --use-current-runtime --self-contained false \
+dotnet publish src/Critterbolt.Desktop -c Release --use-current-runtime --self-contained false \
   -p:PublishReadyToRun=true -o out/critterbolt --nologo -v quiet
 exec out/critterbolt/critterbolt "$@"

@@ -207,7 +207,7 @@ internal sealed class GameRun : IDisposable
         {
             if (File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln")))
             {
-                var dll = Path.Combine(dir.FullName, "src", "Critterbolt", "bin", configuration, framework, "critterbolt.dll");
+                var dll = Path.Combine(dir.FullName, "src", "Critterbolt.Desktop", "bin", configuration, framework, "critterbolt.dll");
                 if (File.Exists(dll)) return dll;
                 break;
             }

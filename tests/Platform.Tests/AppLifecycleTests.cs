@@ -44,8 +44,22 @@ public class AppLifecycleTests : EngineTest
     }
 
     [Fact]
-    public void TheAppKnowsItsPackageIdentifier() =>
-        Assert.Equal("com.wrenfold.critterbolt", Engine.App.PackageIdentifier);
+    public void ThePackageIdentifierAndFoldersComeFromTheProgramsIdentity()
+    {
+        var before = Engine.Identity;
+        try
+        {
+            Engine.Identity = new AppIdentity("Demo", "org.test.demo", "demo-folder");
+            Engine.Reset();
+            Assert.Equal("org.test.demo", Engine.App.PackageIdentifier);
+            Assert.EndsWith(Path.Combine("demo-folder", "demo-folder.log"), Engine.Identity.LogPath());
+            Assert.Equal("demo-folder", Path.GetFileName(Engine.Identity.DataDirectory()));
+        }
+        finally
+        {
+            Engine.Identity = before;
+        }
+    }
 
     [Theory]
     [InlineData("https://example.com/games")]

@@ -7,6 +7,7 @@ public static class SceneTable
 {
     public static void RegisterAll()
     {
+        Engine.Identity = GameIdentity.Value;
         Engine.Scenes.Register(TitleScene.Index, TitleScene.Name, TitleScene.Build);
         Engine.Scenes.Register(GameScene.Index, "game", GameScene.Build);
     }

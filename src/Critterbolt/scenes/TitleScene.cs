@@ -50,7 +50,7 @@ public static class TitleScene
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
         start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
 
-        Ui.Text(canvas, "Version", "v" + Program.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
+        Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
                 Color.White.WithAlpha(0.75f));
     }
 

@@ -6,6 +6,9 @@ namespace Platform;
 /// </summary>
 public static class Engine
 {
+    /// <summary>Set by the program before anything else; kept across <see cref="Reset"/>.</summary>
+    public static AppIdentity Identity { get; set; } = AppIdentity.Unnamed;
+
     public static GameTime Time { get; private set; } = new();
     public static IRandom Random { get; set; } = new SeededRandom();
     public static SceneManager Scenes { get; private set; } = new();

@@ -5,9 +5,8 @@ namespace Platform;
 /// <summary>Pause and quit notifications, the package identifier and opening links.</summary>
 public sealed class AppLifecycle
 {
-    public const string DefaultPackageIdentifier = "com.wrenfold.critterbolt";
-
-    public string PackageIdentifier { get; set; } = DefaultPackageIdentifier;
+    /// <summary>The store listing's identifier, from the program's <see cref="AppIdentity"/>.</summary>
+    public string PackageIdentifier => Engine.Identity.PackageIdentifier;
 
     /// <summary>Set once the app has been told to quit; hosts leave their loop.</summary>
     public bool QuitRequested { get; private set; }

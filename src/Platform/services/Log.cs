@@ -12,14 +12,6 @@ public static class Log
     /// <summary>Whether lines also go to stderr (hosts switch it off for quiet tools).</summary>
     public static bool ToStderr { get; set; } = true;
 
-    public static string DefaultPath()
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return Path.Combine(state, "critterbolt", "critterbolt.log");
-    }
-
     /// <summary>Appends to a log file from now on; a file that cannot be opened leaves stderr only.</summary>
     public static void OpenFile(string path)
     {

@@ -30,15 +30,6 @@ public sealed class PreferenceStore
 
     public static PreferenceStore InMemory() => new(null);
 
-    /// <summary>$XDG_DATA_HOME/critterbolt, by default ~/.local/share/critterbolt.</summary>
-    public static string DefaultDirectory()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "critterbolt");
-    }
-
     /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
     public static PreferenceStore Open(string directory)
     {

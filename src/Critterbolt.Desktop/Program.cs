@@ -1,16 +1,10 @@
-using System.Reflection;
 using Platform;
 using Platform.Backends.Raylib;
 
-namespace Critterbolt;
+namespace Critterbolt.Desktop;
 
 public static class Program
 {
-    /// <summary>The version players see (without the build's source revision).</summary>
-    public static string Version { get; } =
-        (typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0")
-        .Split('+')[0];
-
     /// <summary>Fills the window around the letterboxed canvas: the meadow's deep teal.</summary>
     private static readonly Color LetterboxColor = Color.FromHex(0x3E9E98);
 
@@ -30,11 +24,12 @@ public static class Program
         }
         if (options.ShowVersion)
         {
-            Console.Out.WriteLine($"critterbolt {Version}");
+            Console.Out.WriteLine($"critterbolt {GameIdentity.Version}");
             return 0;
         }
 
-        Log.OpenFile(Log.DefaultPath());
+        Engine.Identity = GameIdentity.Value;
+        Log.OpenFile(GameIdentity.Value.LogPath());
         try
         {
             // A level table that cannot be played stops the game before anything opens.
@@ -70,7 +65,7 @@ public static class Program
     private static int Play(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
-        var dataDir = Path.GetFullPath(options.DataDir ?? PreferenceStore.DefaultDirectory());
+        var dataDir = Path.GetFullPath(options.DataDir ?? GameIdentity.Value.DataDirectory());
         var screenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         // raylib saves its own F12 capture into the working folder: keep those with the game's data.
         try
@@ -82,7 +77,7 @@ public static class Program
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
-            Title = "Critterbolt",
+            Title = GameIdentity.Value.Name,
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
@@ -110,7 +105,7 @@ public static class Program
 
     private static void Prepare(GameOptions options, int seed, string dataDir, IAudioDevice audio)
     {
-        Log.Write($"critterbolt {Version} starting (seed {seed})");
+        Log.Write($"critterbolt {GameIdentity.Version} starting (seed {seed})");
         PreferenceStore prefs;
         try
         {

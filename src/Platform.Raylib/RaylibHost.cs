@@ -8,7 +8,7 @@ namespace Platform.Backends.Raylib;
 /// <summary>How the desktop window starts.</summary>
 public sealed class RaylibHostOptions
 {
-    public string Title { get; init; } = "Critterbolt";
+    public required string Title { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
@@ -132,7 +132,7 @@ public sealed class RaylibHost : IDisposable
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
             if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
                 SaveScreenshot(Path.Combine(options.ScreenshotFolder,
-                    $"critterbolt-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)}.png"));
+                    $"{Engine.Identity.FolderName}-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture)}.png"));
             EndDrawing();
 
             if (++framesDrawn == 1)

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>Reads mouse and keyboard once a frame into the engine's snapshot.</summary>
+internal static class RaylibInput
+{
+    /// <summary>Each engine key with the raylib codes that stand for it (keypad Enter is Enter).</summary>
+    private static readonly (Key Key, KeyboardKey[] Codes)[] Map = BuildMap();
+
+    private static (Key, KeyboardKey[])[] BuildMap()
+    {
+        var map = new List<(Key, KeyboardKey[])>();
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, new[] { KeyboardKey.A + i }));
+        for (int i = 0; i < 10; i++) map.Add((Key.D0 + i, new[] { KeyboardKey.Zero + i, KeyboardKey.Kp0 + i }));
+        for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, new[] { KeyboardKey.F1 + i }));
+        map.Add((Key.Escape, new[] { KeyboardKey.Escape }));
+        map.Add((Key.Enter, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }));
+        map.Add((Key.Tab, new[] { KeyboardKey.Tab }));
+        map.Add((Key.Backspace, new[] { KeyboardKey.Backspace }));
+        map.Add((Key.Space, new[] { KeyboardKey.Space }));
+        map.Add((Key.Insert, new[] { KeyboardKey.Insert }));
+        map.Add((Key.Delete, new[] { KeyboardKey.Delete }));
+        map.Add((Key.Home, new[] { KeyboardKey.Home }));
+        map.Add((Key.End, new[] { KeyboardKey.End }));
+        map.Add((Key.PageUp, new[] { KeyboardKey.PageUp }));
+        map.Add((Key.PageDown, new[] { KeyboardKey.PageDown }));
+        map.Add((Key.Left, new[] { KeyboardKey.Left }));
+        map.Add((Key.Right, new[] { KeyboardKey.Right }));
+        map.Add((Key.Up, new[] { KeyboardKey.Up }));
+        map.Add((Key.Down, new[] { KeyboardKey.Down }));
+        map.Add((Key.PrintScreen, new[] { KeyboardKey.PrintScreen }));
+        map.Add((Key.Pause, new[] { KeyboardKey.Pause }));
+        map.Add((Key.LeftShift, new[] { KeyboardKey.LeftShift }));
+        map.Add((Key.RightShift, new[] { KeyboardKey.RightShift }));
+        map.Add((Key.LeftControl, new[] { KeyboardKey.LeftControl }));
+        map.Add((Key.RightControl, new[] { KeyboardKey.RightControl }));
+        map.Add((Key.LeftAlt, new[] { KeyboardKey.LeftAlt }));
+        map.Add((Key.RightAlt, new[] { KeyboardKey.RightAlt }));
+        map.Add((Key.LeftSuper, new[] { KeyboardKey.LeftSuper }));
+        map.Add((Key.RightSuper, new[] { KeyboardKey.RightSuper }));
+        return map.ToArray();
+    }
+
+    /// <summary>A click is delivered on the press, at the canvas point under the pointer.</summary>
+    public static InputSnapshot Read(ScreenInfo screen)
+    {
+        var clicks = new List<Vector2>(1);
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            var m = GetMousePosition();
+            clicks.Add(screen.PixelToCanvas(m.X, m.Y));
+        }
+        var pressed = new List<Key>();
+        var down = new List<Key>();
+        foreach (var (key, codes) in Map)
+        {
+            if (codes.Any(c => IsKeyPressed(c))) pressed.Add(key);
+            if (codes.Any(c => IsKeyDown(c))) down.Add(key);
+        }
+        return new InputSnapshot(clicks, pressed, down);
+    }
+}
