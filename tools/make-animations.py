@@ -90,43 +90,47 @@ def burst():
     """The three removal bursts; each is over within a second and ends fully faded."""
     sk = Skeleton()
     sk.image("glow", "ui/spark.png", 200, 200)
-    sk.image("streak", "effects/streak.png", 96, 24, [0.85, 0.5])
-    sk.image("ring", "effects/ring.png", 170, 170)
+    sk.image("streakGold", "effects/streak-gold.png", 130, 34, [0.85, 0.5])
+    sk.image("streakBlue", "effects/streak-blue.png", 130, 34, [0.85, 0.5])
+    sk.image("ring", "effects/ring.png", 190, 190)
     sk.image("star", "effects/star.png", 130, 130)
     sk.image("twinkle", "effects/twinkle.png", 52, 52)
     sk.image("coin", "ui/coin.png", 58, 58)
-    sk.image("feather", "effects/feather.png", 30, 80)
-    sk.image("leaf", "effects/leaf.png", 40, 60)
-    sk.image("puff", "effects/puff.png", 120, 120)
+    sk.image("feather", "effects/feather.png", 38, 100)
+    sk.image("leaf", "effects/leaf.png", 50, 75)
+    sk.image("puff", "effects/puff.png", 130, 130)
     rnd = random.Random(11)
 
     # 0: a ring of sparks bursting outward, electric like the bolt that made it.
     a = sk.animation("sparkRing")
     sk.bone("flash")
-    sk.slot("ringWave", "flash", "ring", "#9FF0FF")
-    sk.slot("flash", "flash", "glow", "#FFF6C0")
-    a.scale("flash", (0, s(0.25), "quickOut"), (0.16, s(1.5), "easeOut"), (0.5, s(2.1)))
-    a.alpha("flash", (0, 1), (0.1, 1, "easeIn"), (0.45, 0))
+    sk.slot("ringWave", "flash", "ring", "#5FD8FF")
+    sk.slot("flash", "flash", "glow", "#FFE680")
+    a.scale("flash", (0, s(0.3), "quickOut"), (0.14, s(1.7), "easeOut"), (0.5, s(2.2)))
+    a.alpha("flash", (0, 1), (0.12, 1, "easeIn"), (0.45, 0))
+    sk.bone("core")
+    sk.slot("core", "core", "glow", "#FFFFFF")
+    a.scale("core", (0, s(0.2), "quickOut"), (0.1, s(0.9), "easeIn"), (0.3, s(0.3)))
+    a.alpha("core", (0, 1), (0.12, 1, "easeIn"), (0.3, 0))
     sk.bone("wave")
-    sk.slot("wave", "wave", "ring", "#FFE27A")
-    a.scale("wave", (0, s(0.2), "easeOut"), (0.5, s(2.3)))
+    sk.slot("wave", "wave", "ring", "#FFC23A")
+    a.scale("wave", (0, s(0.2), "easeOut"), (0.5, s(2.4)))
     a.alpha("wave", (0, 1), (0.2, 0.9, "easeIn"), (0.5, 0))
     a.alpha("ringWave", (0, 0.8), (0.3, 0, "easeIn"))
-    colours = ["#FFE066", "#FFFFFF", "#8FEAFF"]
     for i in range(12):
         angle = i * 30 + rnd.uniform(-8, 8)
         d = sk.bone(f"sparkDir{i}", rotation=angle)
         b = sk.bone(f"spark{i}", d)
-        sl = sk.slot(f"spark{i}", b, "streak", colours[i % 3])
-        reach = rnd.uniform(150, 200) * (1.0 if i % 2 == 0 else 0.8)
-        a.translate(b, (0, [20, 0], "easeOut"), (0.5, [reach, 0]))
-        a.scale(b, (0, [1.5, 1.1], "easeIn"), (0.6, [0.3, 0.4]))
+        sl = sk.slot(f"spark{i}", b, "streakBlue" if i % 3 == 2 else "streakGold")
+        reach = rnd.uniform(190, 240) * (1.0 if i % 2 == 0 else 0.8)
+        a.translate(b, (0, [30, 0], "easeOut"), (0.5, [reach, 0]))
+        a.scale(b, (0, [1.4, 1.2], "easeIn"), (0.6, [0.35, 0.5]))
         a.alpha(sl, (0, 1), (0.3, 1, "easeIn"), (0.6, 0))
     for i in range(6):
         angle = math.radians(i * 60 + 30)
-        dist = rnd.uniform(90, 130)
+        dist = rnd.uniform(110, 150)
         b = sk.bone(f"sparkTwinkle{i}", x=math.cos(angle) * dist, y=math.sin(angle) * dist)
-        sl = sk.slot(f"sparkTwinkle{i}", b, "twinkle", "#FFFBE0")
+        sl = sk.slot(f"sparkTwinkle{i}", b, "twinkle", "#FFF3A0")
         t0 = 0.12 + 0.05 * i
         a.scale(b, (t0, s(0), "backOut"), (t0 + 0.15, s(1.1), "easeIn"), (t0 + 0.35, s(0)))
         a.rotate(b, (t0, 0), (t0 + 0.35, 90))
@@ -177,11 +181,11 @@ def burst():
         a.translate(b, (0, [0, 0], "easeOut"), (0.7, [x * 0.6, 30]))
         a.rotate(b, (0, 0), (0.7, 40 if i % 2 else -40))
         a.alpha(sl, (0, 0.95), (0.25, 0.9, "easeIn"), (0.7, 0))
-    pieces = ["feather", "leaf", "feather", "leaf", "feather", "leaf", "feather", "leaf"]
-    tints = {"feather": ["#FFFFFF", "#FFE0F0", "#E0EEFF", "#FFF0CC"], "leaf": ["#FFFFFF", "#FFFFFF", "#FFE08A", "#FFFFFF"]}
+    pieces = ["feather", "leaf"] * 5
+    tints = {"feather": ["#FFFFFF", "#FFE0F0", "#E0EEFF", "#FFF0CC", "#FFFFFF"], "leaf": ["#FFFFFF", "#FFFFFF", "#FFE08A", "#FFFFFF", "#FFD070"]}
     for i, kind in enumerate(pieces):
-        angle = math.radians(i * 45 + 22 + rnd.uniform(-10, 10))
-        dist = rnd.uniform(115, 160)
+        angle = math.radians(i * 36 + 18 + rnd.uniform(-8, 8))
+        dist = rnd.uniform(130, 185)
         x, y = math.cos(angle) * dist, math.sin(angle) * dist
         b = sk.bone(f"{kind}{i}", rotation=math.degrees(angle) - 90)
         sl = sk.slot(f"{kind}{i}", b, kind, tints[kind][i // 2])
@@ -277,7 +281,7 @@ def timeout():
     """The time-out notice: an alarm clock ringing above the card."""
     sk = Skeleton()
     sk.image("clock", "ui/booster-clock.png", 200, 200)
-    sk.image("streak", "effects/streak.png", 80, 20, [0.85, 0.5])
+    sk.image("streak", "effects/streak-gold.png", 80, 20, [0.85, 0.5])
     a = sk.animation("ring")
     sk.bone("clock", y=300)
     sk.slot("clock", "clock", "clock")
@@ -296,7 +300,7 @@ def timeout():
     for i, angle in enumerate([150, 180, 210, 30, 0, -30]):
         d = sk.bone(f"alarmDir{i}", "clock", rotation=angle)
         b = sk.bone(f"alarm{i}", d)
-        sl = sk.slot(f"alarm{i}", b, "streak", "#FFE066")
+        sl = sk.slot(f"alarm{i}", b, "streak")
         keys_t = [(0, [110, 0], "easeOut")]
         keys_a = [(0, 0, "stepped")]
         for rep in range(3):

@@ -22,6 +22,10 @@ public sealed class RaylibHostOptions
     /// <summary>Seconds after the first frame at which the screenshot is taken.</summary>
     public float ScreenshotAfter { get; init; } = 1f;
 
+    /// <summary>When set, the screenshot is taken after the first frame drawn while this says
+    /// yes, instead of at <see cref="ScreenshotAfter"/> (tools that wait for a moment of play).</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
+
     /// <summary>Where Print Screen saves a picture of the window (null: the key does nothing).</summary>
     public string? ScreenshotFolder { get; init; }
 
@@ -128,7 +132,7 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             DrawFrame();
             bool shoot = options.ScreenshotPath is not null && framesDrawn >= 1 &&
-                         sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter;
+                         (options.ScreenshotWhen?.Invoke() ?? sinceFirstFrame.Elapsed.TotalSeconds >= options.ScreenshotAfter);
             if (shoot) exitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
             if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
                 SaveScreenshot(Path.Combine(options.ScreenshotFolder,

@@ -71,15 +71,11 @@ public static class Templates
         return root;
     });
 
-    /// <summary>A panel's animation on an object of its own under <paramref name="parent"/>, drawn
-    /// over the parent's other children or, <paramref name="behind"/>, under them; replayed
-    /// each time the panel is shown.</summary>
-    public static SceneObject PanelAnimation(SceneObject parent, string file, string animation, bool behind = false)
+    /// <summary>Gives a panel (or its card) a skeletal animation, replayed each time it is
+    /// shown. It draws over the object's own picture and under its children.</summary>
+    public static void PanelAnimation(SceneObject obj, string file, string animation)
     {
-        var obj = Ui.Node(parent, "Animation", Vector2.Zero, Vector2.Zero);
         obj.AddComponent<SkeletonGraphic>().Data = Animations.Skeleton(file);
         obj.AddComponent<PNGOver>().animationS = Animations.Find(file, animation);
-        if (behind) obj.Transform.SetAsFirstSibling();
-        return obj;
     }
 }
