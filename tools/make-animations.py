@@ -315,23 +315,23 @@ def timeout():
 def gameover():
     """The game-over panel: a little rain cloud drifts in over the card."""
     sk = Skeleton()
-    sk.image("cloud", "effects/cloud.png", 300, 188)
-    sk.image("drop", "effects/drop.png", 26, 39)
+    sk.image("cloud", "effects/cloud.png", 400, 250)
+    sk.image("drop", "effects/drop.png", 36, 54)
     rnd = random.Random(3)
     a = sk.animation("rain")
-    sk.bone("cloud", y=500)
+    sk.bone("cloud", y=540)
     sk.slot("cloud", "cloud", "cloud")
     a.translate("cloud", (0, [-700, 40], "easeOut"), (0.8, [0, 0], "easeInOut"), (1.8, [0, 14], "easeInOut"),
                 (2.8, [0, 0], "easeInOut"), (3.8, [0, 14], "easeInOut"), (4.8, [0, 0]))
     a.rotate("cloud", (0, -12, "easeOut"), (0.8, 4, "easeInOut"), (1.2, 0))
     a.alpha("cloud", (0, 1))
-    for i in range(6):
-        b = sk.bone(f"drop{i}", "cloud", x=-100 + i * 40, y=-70)
+    for i in range(7):
+        b = sk.bone(f"drop{i}", "cloud", x=-135 + i * 45, y=-90)
         sl = sk.slot(f"drop{i}", b, "drop")
         keys_t, keys_a = [(0, [0, 0], "stepped")], [(0, 0, "stepped")]
-        t = 0.9 + rnd.uniform(0, 0.5)
+        t = 0.8 + rnd.uniform(0, 0.6)
         while t < 4.2:
-            keys_t += [(t, [0, 0], "easeIn"), (t + 0.5, [0, -150], "stepped")]
+            keys_t += [(t, [0, 0], "easeIn"), (t + 0.5, [0, -170], "stepped")]
             keys_a += [(t, 1, "easeIn"), (t + 0.5, 0, "stepped")]
             t += 0.5 + rnd.uniform(0.15, 0.5)
         a.translate(b, *keys_t)

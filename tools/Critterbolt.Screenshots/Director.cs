@@ -61,7 +61,7 @@ public sealed class Director(string moment)
     private IEnumerable<float> entrance()
     {
         // Pictures are decoded while the first frames draw; let them arrive before the board enters.
-        yield return 0.45f;
+        yield return 0.6f;
         Ready = true;
     }
 
