@@ -9,8 +9,8 @@ public sealed class TrackEntry
     public bool Loop { get; internal set; }
     public int TrackIndex { get; internal set; }
 
-    /// <summary>Seconds of game time since the animation was set.</summary>
-    public float Time { get; internal set; }
+    /// <summary>Seconds of game time since the animation was set; setting it jumps there.</summary>
+    public float Time { get; set; }
 
     /// <summary>The time the pose is taken at: wrapped when looping, held at the end otherwise.</summary>
     public float AnimationTime
