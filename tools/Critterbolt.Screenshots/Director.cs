@@ -60,8 +60,8 @@ public sealed class Director(string moment)
 
     private IEnumerable<float> entrance()
     {
-        // Pictures are decoded while the first frames draw; let them arrive before the board enters.
-        yield return 0.6f;
+        // The last tiles still flying in as the level's card shrinks away.
+        yield return 1.1f;
         Ready = true;
     }
 
@@ -98,7 +98,7 @@ public sealed class Director(string moment)
         while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
         Game.timeLeft = 0.05f;
         while (!Game.gameOverPn.ActiveSelf) yield return 0f;
-        yield return 1.6f;
+        yield return 2.1f;
         Ready = true;
     }
 
