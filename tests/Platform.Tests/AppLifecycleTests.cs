@@ -93,7 +93,7 @@ public class AppLifecycleTests : EngineTest
 
         Engine.App.OpenLink("https://example.com/", ok => heard.Add((ok, Environment.CurrentManagedThreadId, Engine.Time.FrameCount)));
         Assert.Empty(heard);
-        Assert.True(WaitInFrames(() => heard.Count > 0));
+        Assert.True(StepUntil(() => heard.Count > 0));
 
         var (okSeen, thread, _) = Assert.Single(heard);
         Assert.Equal((taken, frameThread), (okSeen, thread));
@@ -105,7 +105,7 @@ public class AppLifecycleTests : EngineTest
     {
         Engine.App.LinkOpener = _ => Task.FromResult(false);
         Engine.App.OpenLink("market://details?id=org.test");
-        Assert.True(WaitInFrames(() => LogLines.Lines.Count > 0));
+        Assert.True(StepUntil(() => LogLines.Lines.Count > 0));
         Assert.Equal(new[] { "cannot open link market://details?id=org.test" }, LogLines.Lines);
     }
 
@@ -135,19 +135,6 @@ public class AppLifecycleTests : EngineTest
     {
         Assert.False(await AppLifecycle.OpenWithSystemHandler("https://example.com/", "/nonexistent/handler"));
         Assert.StartsWith("cannot start /nonexistent/handler for https://example.com/", Assert.Single(LogLines.Lines));
-    }
-
-    // Steps frames (with a little real time between them) until the condition holds.
-    private bool WaitInFrames(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-            Host.Step();
-        }
-        return true;
     }
 
     [Theory]

@@ -35,9 +35,9 @@ public sealed class AppLifecycle
     /// notification, why the app pauses; inside the resume notification, the pause that ends;
     /// <see cref="PauseReason.None"/> once resumed. An advert pauses the app as a phone's
     /// full-screen advert does (the game saves), but the player has not left: a game's own pause
-    /// panel is for <see cref="PauseReason.Window"/> only. While an advert is up the window's
-    /// comings and goings send nothing (the app is paused already); when the advert closes with
-    /// the window still away, the resume is followed by a pause for the window.
+    /// panel is for <see cref="PauseReason.Window"/> only. A pause lasts while its own cause holds:
+    /// the window's comings and goings under an advert send nothing, and when the advert closes
+    /// with the window still away, its resume is followed at once by a pause for the window.
     /// </summary>
     public PauseReason PauseReason { get; private set; }
 
@@ -53,30 +53,32 @@ public sealed class AppLifecycle
     public void NotifyPause(bool paused)
     {
         windowPaused = paused;
-        Settle(PauseReason.Window);
+        Settle();
     }
 
     /// <summary>A full-window advert opened (true) or closed (false); the advertising layer calls it.</summary>
     public void NotifyAdvertPause(bool paused)
     {
         advertPaused = paused;
-        Settle(PauseReason.Advert);
+        Settle();
     }
 
-    // One notification per change of the combined state; the advert, once over, hands a window
-    // that is still away back to the window as a pause of its own.
-    private void Settle(PauseReason cause)
+    // The pause in force lasts while its own cause holds. When it ends with the other cause still
+    // there (an advert closed while the window is away), the app resumes and pauses again for it.
+    private void Settle()
     {
-        bool paused = windowPaused || advertPaused;
-        if (paused == IsPaused) return;
-        if (paused) PauseReason = cause;
-        IsPaused = paused;
-        Tell(paused);
-        if (!paused)
+        if (IsPaused)
         {
+            if (PauseReason == PauseReason.Window ? windowPaused : advertPaused) return;
+            IsPaused = false;
+            Tell(false);
             PauseReason = PauseReason.None;
-            if (windowPaused) Settle(PauseReason.Window);
         }
+        var next = advertPaused ? PauseReason.Advert : windowPaused ? PauseReason.Window : PauseReason.None;
+        if (next == PauseReason.None) return;
+        PauseReason = next;
+        IsPaused = true;
+        Tell(true);
     }
 
     private static void Tell(bool paused)
