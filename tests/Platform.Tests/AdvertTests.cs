@@ -395,7 +395,8 @@ public class AdvertTests : EngineTest
         while (true)
         {
             steps.Add(Engine.Time.Time);
-            yield return Wait.For(0.1f);
+            // Every frame: only the hold, not the stopped clock, keeps it waiting.
+            yield return Wait.NextFrame;
         }
     }
 
