@@ -7,6 +7,10 @@ public sealed partial class GameController
 {
     private const float ClockBonusSeconds = 15f;
 
+    // The booster of the panel accepted for the advert on its way: a reward that arrives after
+    // another panel opened still goes where the player asked for it.
+    private BottomButton.BUTTON_TYPE? rewardFor;
+
     public void tapClock()
     {
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
@@ -66,6 +70,7 @@ public sealed partial class GameController
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
         curentStateGame = STATE_GAME.GAME_PLAYING;
+        rewardFor = rewardType;
         AdmobManager.Instance?.showRewardAds();
     }
 
@@ -73,7 +78,7 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playRewardSound();
         BottomButton button;
-        switch (rewardType)
+        switch (rewardFor ?? rewardType)
         {
             case BottomButton.BUTTON_TYPE.BT_TIME: button = btClock; button.count += 2; break;
             case BottomButton.BUTTON_TYPE.BT_HINT: button = btHint; button.count += 2; break;

@@ -17,7 +17,12 @@ public sealed class AutoPlayer : Component
     private bool panelShown;
     private Item? pending;
 
-    public static void Enable() => new SceneObject("AutoPlayer").AddComponent<AutoPlayer>().GameObject.DontDestroyOnLoad();
+    public static void Enable()
+    {
+        new SceneObject("AutoPlayer").AddComponent<AutoPlayer>().GameObject.DontDestroyOnLoad();
+        // Nobody watches the demo's adverts: they close by themselves.
+        Engine.Ads.Settings.AutoCloseSeconds = 3f;
+    }
 
     protected override void Update()
     {
@@ -27,7 +32,7 @@ public sealed class AutoPlayer : Component
 
         if (Engine.Scenes.ActiveIndex == TitleScene.Index)
         {
-            TitleScene.tapStart();
+            Engine.Loop.FindAll<MenuManager>().FirstOrDefault()?.tapStart();
             return;
         }
         var game = GameController.Instance;
