@@ -114,7 +114,7 @@ public sealed class AppLifecycle
         {
             task = Task.FromException<bool>(e);
         }
-        task.ContinueWith(t =>
+        void Answer(Task<bool> t)
         {
             bool ok = t.IsCompletedSuccessfully && t.Result;
             loop.Post(() =>
@@ -122,7 +122,10 @@ public sealed class AppLifecycle
                 if (opened is not null) opened(ok);
                 else if (!ok) Log.Write($"cannot open link {url}");
             });
-        }, TaskScheduler.Default);
+        }
+        // A handler that has answered already is heard in the next frame, not whenever a worker gets to it.
+        if (task.IsCompleted) Answer(task);
+        else task.ContinueWith(Answer, TaskScheduler.Default);
     }
 
     /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it. True
