@@ -80,6 +80,13 @@ public sealed partial class GameController
         // A level that has already ended keeps its end state: a late removal neither
         // reshuffles under the panel nor wins a second time.
         if (curentStateGame is STATE_GAME.GAME_OVER or STATE_GAME.GAME_WIN) return;
+        // Under an open panel the check waits for the panel to close: a win or a rebuilt
+        // board must not start behind it.
+        if (curentStateGame == STATE_GAME.GAME_SETTING)
+        {
+            checkUnderPanel = true;
+            return;
+        }
         var board = MatrixManager.Instance!;
         if (sumItemInMap > 0)
         {

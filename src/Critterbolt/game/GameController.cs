@@ -83,6 +83,11 @@ public sealed partial class GameController : Component
     public float counterTimeAppear;
     private BottomButton.BUTTON_TYPE rewardType = BottomButton.BUTTON_TYPE.BT_TIME;
 
+    // A removal that ended while a panel was open: its compaction moved tiles whose views
+    // glide once the panel closes, and its check for a win or a stuck board runs then.
+    internal bool slidUnderPanel;
+    private bool checkUnderPanel;
+
     /// <summary>First-launch hints still to give (tests and tools read it).</summary>
     public int CountFirstTime => countFirstTime;
 
