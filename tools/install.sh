@@ -42,13 +42,7 @@ uninstall() {
   grep -E '^dir ' "$MANIFEST" | cut -d' ' -f2- | sort -r | while read -r d; do
     rmdir -- "$d" 2>/dev/null || echo "install.sh: kept $d (not empty)"
   done
-  refresh_caches
   echo "install.sh: removed $APP (your saved game in $DATA_HOME/$APP is kept)"
-}
-
-refresh_caches() {
-  command -v update-desktop-database >/dev/null && [ -d "$DATA_HOME/applications" ] &&
-    update-desktop-database -q "$DATA_HOME/applications" 2>/dev/null || true
 }
 
 install() {
@@ -89,7 +83,6 @@ DESKTOP
     desktop-file-validate "$DESKTOP_FILE" || echo "install.sh: desktop-file-validate found problems above" >&2
   fi
   cp "$STAGING" "$MANIFEST"
-  refresh_caches
   echo "install.sh: installed; run '$APP' (in ~/.local/bin) or pick Critterbolt in the desktop's menu"
 }
 
