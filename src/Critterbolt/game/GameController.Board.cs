@@ -6,7 +6,6 @@ namespace Critterbolt;
 // Fitting the board to the screen, building the tile views and the three entrances.
 public sealed partial class GameController
 {
-    private const float Pitch = 168f;
     private const float AppearDelay = 0.01f;
 
     private void getLevelDataAndSetupView()
@@ -90,7 +89,7 @@ public sealed partial class GameController
         int e = Engine.Random.Range(0, 3);
         for (int r = 1; r <= board.SUM_ROW; r++)
         {
-            float y = yStartSave + (r - 1) * -Pitch;
+            float y = yStartSave + (r - 1) * -BoardGeometry.Pitch;
             for (int c = 1; c <= board.SUM_COL; c++)
             {
                 if (board.matrixAnimal![r, c] < 0) continue;

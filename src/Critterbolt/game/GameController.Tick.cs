@@ -166,7 +166,8 @@ public sealed partial class GameController
     public Vector2 cellCentre(int r, int c)
     {
         int cols = MatrixManager.Instance!.SUM_COL;
-        return new Vector2((cols - 1) * -0.5f * 168f + (c - 1) * 168f, yStartSave - (r - 1) * 168f);
+        const float pitch = BoardGeometry.Pitch;
+        return new Vector2((cols - 1) * -0.5f * pitch + (c - 1) * pitch, yStartSave - (r - 1) * pitch);
     }
 
     /// <summary>A critically damped step toward the target whose velocity starts at zero.</summary>

@@ -72,9 +72,6 @@ public sealed partial class GameController : Component
     public int LEVEL = 1;
     public Level currentLevelConfig;
     public Slider sliderSur = null!;
-    public BottomButton btClock = null!;
-    public BottomButton btHint = null!;
-    public BottomButton btSwap = null!;
     public Button btMusic = null!;
     public Sprite? musicOn;
     public Sprite? musicOff;
