@@ -35,6 +35,8 @@ public class AdvertTests : EngineTest
     [Fact]
     public void AMalformedUnitIsLoggedWhenCreatedAndItsLoadsFailOnTheFrameThread()
     {
+        Host.Step();
+        int lines = LogLines.Lines.Count;
         var ad = new InterstitialAd("ca-app-pub-12/34");
         var failures = new List<(string Message, int Thread)>();
         ad.OnAdFailedToLoad += (_, e) => failures.Add((e.Message, Environment.CurrentManagedThreadId));
@@ -50,7 +52,7 @@ public class AdvertTests : EngineTest
         {
             "ad unit 'ca-app-pub-12/34' is not of the form ca-app-pub-<16 digits>/<10 digits>; its loads will fail",
             "advert ca-app-pub-12/34 failed to load: invalid ad unit 'ca-app-pub-12/34'",
-        }, LogLines.Lines);
+        }, LogLines.Lines.Skip(lines));
     }
 
     [Fact]

@@ -82,6 +82,8 @@ public class AppLifecycleTests : EngineTest
     [InlineData(false)]
     public void WhetherTheLinkWasTakenIsHeardOnTheFrameThreadInTheNextFrame(bool taken)
     {
+        Host.Step();
+        int lines = LogLines.Lines.Count;
         var frameThread = Environment.CurrentManagedThreadId;
         var heard = new List<(bool Ok, int Thread, long Frame)>();
         // The handler answers later, from another thread.
@@ -97,16 +99,18 @@ public class AppLifecycleTests : EngineTest
 
         var (okSeen, thread, _) = Assert.Single(heard);
         Assert.Equal((taken, frameThread), (okSeen, thread));
-        Assert.Empty(LogLines.Lines);
+        Assert.Equal(lines, LogLines.Lines.Count);
     }
 
     [Fact]
     public void ALinkNobodyTakesIsLoggedWhenTheCallerDoesNotListen()
     {
+        Host.Step();
+        int lines = LogLines.Lines.Count;
         Engine.App.LinkOpener = _ => Task.FromResult(false);
         Engine.App.OpenLink("market://details?id=org.test");
-        Assert.True(StepUntil(() => LogLines.Lines.Count > 0));
-        Assert.Equal(new[] { "cannot open link market://details?id=org.test" }, LogLines.Lines);
+        Assert.True(StepUntil(() => LogLines.Lines.Count > lines));
+        Assert.Equal(new[] { "cannot open link market://details?id=org.test" }, LogLines.Lines.Skip(lines));
     }
 
     [Theory]
