@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --after Infinity", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after 4000", "--after needs a number of seconds")]
     [InlineData("--mute=yes", "--mute takes no value")]
-    [InlineData("--headless", "unknown option '--headless'")]
+    [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
     public void Refused_command_lines_say_why(string line, string reason)

@@ -20,7 +20,6 @@ public static class HeadlessRun
     public static int Run(GameOptions options, int seed, PreferenceStore prefs, TextWriter output)
     {
         Engine.Reset(new SeededRandom(seed), prefs);
-        SoundManager.Muted = true;
         var host = new HeadlessHost(FrameStep) { Renderer = null };
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
