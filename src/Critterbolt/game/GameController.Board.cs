@@ -30,6 +30,9 @@ public sealed partial class GameController
         specialAppearUpdate = false;
         curentStateGame = STATE_GAME.GAME_GETSTART;
         sumItemInMap = 0;
+        // New views on their cells: nothing left over from a removal that ended under a panel.
+        slidUnderPanel = false;
+        checkUnderPanel = false;
         foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
         var board = MatrixManager.Instance!;
         cellObjectMatrix = new Item?[board.SUM_ROW + 2, board.SUM_COL + 2];

@@ -61,14 +61,14 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        curentStateGame = STATE_GAME.GAME_PLAYING;
+        resumeFromPanel();
     }
 
     public void tapOKWatchAds()
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        curentStateGame = STATE_GAME.GAME_PLAYING;
+        resumeFromPanel();
         AdmobManager.Instance?.showRewardAds();
     }
 

@@ -80,7 +80,7 @@ public sealed partial class GameController
     private static int readLevelNumber()
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
-        if (level >= 1) return level;
+        if (level is >= 1 and <= MAX_LEVEL) return level;
         Log.Write($"{CLASSIC_KEY_LV} holds {level}, not a level number; starting level 1");
         return 1;
     }

@@ -62,8 +62,12 @@ public class BoosterTests
     [Fact]
     public void AHintWithNoPairOnTheBoardKeepsItsCountSpent()
     {
-        var world = GameWorld.WithBoard("AB/BA");
+        // Without the two C the A and the B are walled in by each other: until the removal's
+        // check reshuffles it 0.6 s later, the board has no pair.
+        var world = GameWorld.WithBoard("ABCC/BA--");
         world.WaitForPlay();
+        world.Tap(1, 3);
+        world.Tap(1, 4);
         int clicks = world.Sound.audioClick.PlayCount;
 
         world.Tap(world.Game.btHint.GameObject);
@@ -72,7 +76,7 @@ public class BoosterTests
         Assert.Equal("4", world.Game.btHint.txtCount!.Value);
         Assert.DoesNotContain(TileAnimators(world), a => a.TriggerHistory.Contains(Triggers.Hint));
         Assert.Equal(clicks + 1, world.Sound.audioClick.PlayCount);
-        Assert.Equal("AB/BA", world.Text);
+        Assert.Equal("AB--/BA--", world.Text);
     }
 
     [Fact]
