@@ -1,4 +1,4 @@
-namespace Critterbolt.EndToEnd;
+namespace Critterbolt.Tests.Shell;
 
 /// <summary>Parsing the command line (no process started).</summary>
 public sealed class CommandLineTests
@@ -15,6 +15,7 @@ public sealed class CommandLineTests
         { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
         { "--seed 1 --seed 2", new GameOptions { Seed = 2 } },
         { "--version --help", new GameOptions { ShowVersion = true, ShowHelp = true } },
+        { "--autoplay --seed 3", new GameOptions { AutoPlay = true, Seed = 3 } },
     };
 
     [Theory]
