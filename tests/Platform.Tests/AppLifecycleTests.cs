@@ -123,14 +123,14 @@ public class AppLifecycleTests : EngineTest
         var args = Path.Combine(dir.Path, "args");
         var handler = Path.Combine(dir.Path, "handler");
         // Writes its argument count, then each argument ended by a NUL byte, then exits as told.
-        File.WriteAllText(handler, $"#!/bin/sh\nprintf '%s\\n' \"$#\" > '{args}'\nfor a in \"$@\"; do printf '%s\\0' \"$a\" >> '{args}'; done\nexit {exitCode}\n");
+        await File.WriteAllTextAsync(handler, $"#!/bin/sh\nprintf '%s\\n' \"$#\" > '{args}'\nfor a in \"$@\"; do printf '%s\\0' \"$a\" >> '{args}'; done\nexit {exitCode}\n");
         if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         bool ok = await AppLifecycle.OpenWithSystemHandler(url, handler).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.Equal(taken, ok);
-        Assert.Equal("1\n" + url + "\0", File.ReadAllText(args));
+        Assert.Equal("1\n" + url + "\0", await File.ReadAllTextAsync(args));
         Assert.Empty(LogLines.Lines);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -10,6 +11,7 @@ namespace Critterbolt;
 /// </summary>
 public sealed class AdmobManager : Component
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static AdmobManager? Instance;
 
     public InterstitialAd? interstitialADS;
@@ -21,7 +23,7 @@ public sealed class AdmobManager : Component
 
     protected override void Start()
     {
-        // A copy on its way out starts nothing: its handlers would pay every reward a second time.
+        // A copy on its way out starts nothing: no second pair of adverts loads for nobody.
         if (!ReferenceEquals(Instance, this)) return;
         Engine.Ads.Initialize(_ => { });
         var request = new AdRequest.Builder().Build();

@@ -75,9 +75,9 @@ public sealed class HouseAdvertView : Component
         Label(face, "Line2", card?.Line2 ?? "", new Vector2(0, -270), new Vector2(860, 70), 50f, Ink);
 
         view.ActionButton = MakeButton(root, "Action", card?.Link is null ? "Nice!" : "Take a look", ActionPosition,
-                                       new Vector2(560, 150), Go, settings.ButtonSprite, 60f, view.act);
+                                       new Vector2(560, 150), Go, settings.ButtonSprite, 60f, view.Act);
         view.CloseButton = MakeButton(root, "Close", "Close", ClosePosition, new Vector2(200, 110), CloseGrey,
-                                      settings.ButtonSprite, 50f, view.close);
+                                      settings.ButtonSprite, 50f, view.Close);
         if (advert.Rewarded)
             view.Countdown = Label(root, "Countdown", CountdownText(settings.RewardSeconds), new Vector2(0, -760),
                                    new Vector2(1000, 90), 60f, Color.White);
@@ -105,15 +105,15 @@ public sealed class HouseAdvertView : Component
                 Countdown!.Value = CountdownText(settings.RewardSeconds - shownFor);
             }
         }
-        if (settings.AutoCloseSeconds is float auto && shownFor >= auto) close();
+        if (settings.AutoCloseSeconds is float auto && shownFor >= auto) Close();
     }
 
-    private void close()
+    private void Close()
     {
         if (ReferenceEquals(Engine.Ads.View, this)) Engine.Ads.CloseShowing();
     }
 
-    private void act()
+    private void Act()
     {
         if (Card?.Link is { } link) Engine.App.OpenLink(link);
     }
