@@ -17,6 +17,12 @@ public static class Program
             Console.Error.Write(CommandLine.Usage);
             return 2;
         }
+        if (options.ScreenshotPath is not null && !options.ShowHelp && !options.ShowVersion &&
+            CommandLine.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"critterbolt: {shotProblem}");
+            return 2;
+        }
         if (options.ShowHelp)
         {
             Console.Out.Write(CommandLine.Usage);

@@ -77,7 +77,8 @@ public sealed class RaylibHost : IDisposable
 
         // No high-DPI flag: the letterbox does its own scaling from the render size.
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
+        InitWindow(width, height, options.Title);
         windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
