@@ -29,9 +29,7 @@ public static class Managers
         sprites.spriteAnimalList = Content.TileSprites(TilePictures);
         sprites.bgNormal = Content.Sprite("ui/plate-normal.png");
         sprites.bgSellected = Content.Sprite("ui/plate-selected.png");
-        sprites.rewardHint = Content.Sprite("ui/booster-hint.png");
-        sprites.rewardTime = Content.Sprite("ui/booster-clock.png");
-        sprites.rewardSwap = Content.Sprite("ui/booster-swap.png");
+        foreach (var kind in Booster.All) sprites.rewardPictures[kind.Type] = Content.Sprite(kind.Picture);
     }
 
     private static void createSound()

@@ -11,9 +11,13 @@ public sealed class AllSpriteData : Component
     public Sprite[] spriteAnimalList = Array.Empty<Sprite>();
     public Sprite? bgNormal;
     public Sprite? bgSellected;
-    public Sprite? rewardHint;
-    public Sprite? rewardTime;
-    public Sprite? rewardSwap;
+
+    /// <summary>The refill panel's picture of each booster.</summary>
+    public readonly Dictionary<BottomButton.BUTTON_TYPE, Sprite> rewardPictures = new();
+
+    public Sprite? rewardHint => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_HINT);
+    public Sprite? rewardTime => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_TIME);
+    public Sprite? rewardSwap => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_SWAP);
 
     protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 

@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// One frame, in this order: read input into a snapshot, deliver clicks to the topmost hit,
-/// Start for new components, Update, resume due sequences, apply end-of-frame and due delayed
-/// destroys (and a pending scene load). Drawing is the host's, after this returns.
-/// One thread; nothing is locked.
+/// One frame, in this order: read input into a snapshot, run the work posted to the frame-thread
+/// queue (<see cref="Post"/>), deliver clicks to the topmost hit, Start for new components, Update,
+/// resume due sequences, apply end-of-frame and due delayed destroys (and a pending scene load).
+/// Drawing is the host's, after this returns.
+/// One thread runs all of it and nothing of the scene is locked; other threads (a sound device,
+/// the advertising layer) hand work over only through <see cref="Post"/>.
 /// </summary>
 public sealed class FrameLoop
 {
+    private readonly FrameQueue posted = new();
     private readonly List<Component> components = new();
     private readonly List<TimedSequence> sequences = new();
     private readonly List<SceneObject> endOfFrame = new();
@@ -29,6 +32,7 @@ public sealed class FrameLoop
         {
             Engine.Time.Advance(rawDeltaSeconds);
             Engine.Input = input;
+            posted.Drain();
 
             foreach (var click in input.Clicks) DeliverClick(click);
 
@@ -55,6 +59,14 @@ public sealed class FrameLoop
         }
         Engine.Scenes.ApplyPendingLoad();
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the frame thread, in the next frame's drain (just after the
+    /// input snapshot, before clicks), in the order posted. Callable from any thread. Work posted
+    /// while the queue drains waits for the following frame; an item that throws is logged and
+    /// the rest still run.
+    /// </summary>
+    public void Post(Action work) => posted.Post(work);
 
     /// <summary>The topmost object under a canvas point that blocks clicks, or null.</summary>
     public SceneObject? HitTest(Vector2 point)
