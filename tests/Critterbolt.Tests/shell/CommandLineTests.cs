@@ -1,4 +1,4 @@
-namespace Critterbolt.EndToEnd;
+namespace Critterbolt.Tests.Shell;
 
 /// <summary>Parsing the command line (no process started).</summary>
 public sealed class CommandLineTests
@@ -18,6 +18,7 @@ public sealed class CommandLineTests
         { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
         { "--seed 1 --seed 2", new GameOptions { Seed = 2 } },
         { "--version --help", new GameOptions { ShowVersion = true, ShowHelp = true } },
+        { "--autoplay --seed 3", new GameOptions { AutoPlay = true, Seed = 3 } },
     };
 
     [Theory]
@@ -53,7 +54,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot", "ending in .png")]
     [InlineData("--screenshot dir/.png", "ending in .png")]
     [InlineData("--mute=yes", "--mute takes no value")]
-    [InlineData("--headless", "unknown option '--headless'")]
+    [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
     public void Refused_command_lines_say_why(string line, string reason)
