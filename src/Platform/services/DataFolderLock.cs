@@ -52,7 +52,7 @@ public sealed class DataFolderLock : IDisposable
         {
             if (Marshal.GetLastPInvokeError() == EINTR) continue;
             var holder = ReadHolder(fd);
-            close(fd);
+            _ = close(fd);
             return new(null, true, holder);
         }
         var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
@@ -94,7 +94,7 @@ public sealed class DataFolderLock : IDisposable
     {
         stream?.Dispose();
         stream = null;
-        if (fd >= 0) close(fd);
+        if (fd >= 0) _ = close(fd);
         fd = -1;
     }
 

@@ -173,7 +173,7 @@ public static class Log
         public void Dispose()
         {
             stream?.Dispose();
-            if (fd >= 0) close(fd);
+            if (fd >= 0) _ = close(fd);
             fd = -1;
         }
 

@@ -47,7 +47,7 @@ public sealed class PreferenceStore
         }
         RemoveStaleTempFiles(directory);
         store.Load();
-        if (!store.readOnly && store.WriteProbe(directory) is { } problem) store.ReportSaveProblem(problem);
+        if (!store.readOnly && WriteProbe(directory) is { } problem) store.ReportSaveProblem(problem);
         return store;
     }
 
@@ -71,7 +71,7 @@ public sealed class PreferenceStore
 
     /// <summary>Whether a file can be made in the folder, tried with a file of one byte: a
     /// read-only or full disk shows here, before a player's first save is lost to it.</summary>
-    private string? WriteProbe(string directory)
+    private static string? WriteProbe(string directory)
     {
         var probe = Path.Combine(directory, $".{FileName}.{Environment.ProcessId}.tmp");
         try
