@@ -10,7 +10,7 @@ namespace Critterbolt.Screenshots;
 /// </summary>
 public sealed class Director(string moment)
 {
-    public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover" };
+    public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert" };
 
     public bool Ready { get; private set; }
 
@@ -45,6 +45,8 @@ public sealed class Director(string moment)
             "removal-star" => removal(1),
             "removal-feathers" => removal(2),
             "win" => win(),
+            "timeout" => timeOut(),
+            "advert" => advert(),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();
@@ -99,6 +101,23 @@ public sealed class Director(string moment)
         Game.timeLeft = 0.05f;
         while (!Game.gameOverPn.ActiveSelf) yield return 0f;
         yield return 2.1f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> timeOut()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.timeLeft = 0.05f;
+        while (!Game.timeOutPn.ActiveSelf) yield return 0f;
+        yield return 0.8f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> advert()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.wathAdsPN.SetActive(true);
+        yield return 1.2f;
         Ready = true;
     }
 
