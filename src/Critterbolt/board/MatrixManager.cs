@@ -25,6 +25,9 @@ public partial class MatrixManager : Component
 
     public LineConnect? lineConnect;
     public int counter;
+
+    /// <summary>Reshuffles since the board manager was made (the balance report reads it).</summary>
+    public int reshuffleCount;
     public bool isGetTotalResult;
     public CellPos p1;
     public CellPos p2;
