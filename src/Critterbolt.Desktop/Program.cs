@@ -43,6 +43,8 @@ public static class Program
                 return 1;
             }
 
+            if (options.Headless) return Balance(options);
+
             var problem = RaylibHost.DisplayProblem();
             if (problem is not null)
             {
@@ -120,7 +122,20 @@ public static class Program
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
-        if (options.AutoPlay) AutoPlayer.Enable();
+        if (options.AutoPlay) AutoPlayer.Enable(options.Pace, options.Levels);
+    }
+
+    private static int Balance(GameOptions options)
+    {
+        int seed = options.Seed ?? Random.Shared.Next();
+        // The game's own lines would drown the report: they go to the log file only.
+        Log.ToStderr = false;
+        Log.Write($"critterbolt {GameIdentity.Version} playing {options.Levels} levels headless (seed {seed})");
+        var prefs = options.DataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Path.GetFullPath(options.DataDir));
+        Console.Out.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
+        int code = HeadlessRun.Run(options, seed, prefs, Console.Out);
+        Log.Write("critterbolt closed");
+        return code;
     }
 
     private sealed class StartupFailure(string message) : Exception(message);

@@ -7,7 +7,7 @@ public sealed class ExecutableTests
     [InlineData("--help", 0, "Usage: critterbolt")]
     [InlineData("--version", 0, "critterbolt 0.1.0")]
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
-    [InlineData("--headless", 2, "unknown option '--headless'")]
+    [InlineData("--headless", 2, "--headless only goes with --autoplay")]
     [InlineData("--windowed wide", 2, "--windowed needs a size")]
     [InlineData("--after 2", 2, "--after only goes with --screenshot")]
     public void Options_are_answered_before_any_window_opens(string line, int exitCode, string expected)

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Platform.Tests;
 
-public class PreferenceStoreTests : EngineTest
+public sealed class PreferenceStoreTests : EngineTest
 {
     private readonly TempDir dir = new();
 

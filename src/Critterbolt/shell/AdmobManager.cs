@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -9,6 +10,7 @@ namespace Critterbolt;
 /// </summary>
 public sealed class AdmobManager : Component
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static AdmobManager? Instance;
 
     protected override void Awake() => SingleInstance.Claim(ref Instance, this);

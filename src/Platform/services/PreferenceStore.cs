@@ -55,6 +55,7 @@ public sealed class PreferenceStore
 
     private bool readOnly;
     private bool readOnlyReported;
+    private bool syncReported;
 
     // A flush killed half-way leaves its temp file; the real file is whole either way.
     private static void RemoveStaleTempFiles(string directory)
@@ -223,15 +224,20 @@ public sealed class PreferenceStore
         foreach (var kv in read) values[kv.Key] = kv.Value;
     }
 
-    private static void SyncDirectory(string dir)
+    private void SyncDirectory(string dir)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         try
         {
             int fd = open(dir, 0 /* O_RDONLY */);
             if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            if (fsync(fd) != 0 && !syncReported)
+            {
+                syncReported = true;
+                Log.Write($"preference folder {dir} cannot be synced (error {Marshal.GetLastPInvokeError()}); saves are in place but may not survive a power cut");
+            }
+            // Closing a read-only descriptor has nothing left to write; a failure loses nothing.
+            _ = close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

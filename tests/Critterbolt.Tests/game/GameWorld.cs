@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Critterbolt.Tests.Board;
 using Platform;
@@ -9,6 +10,8 @@ namespace Critterbolt.Tests.Game;
 /// The game scene on the headless host with a fixed seed and a 60 fps frame step, started the
 /// way a player starts it. A board can be handed in as a saved game, which the start-up restores.
 /// </summary>
+// The managers and the store are global, but the tests read them as the world's state.
+[SuppressMessage("Performance", "CA1822", Justification = "world.Game reads like the rest of the world's state.")]
 internal sealed class GameWorld
 {
     public const float Frame = 1f / 60f;

@@ -1,4 +1,4 @@
-namespace Critterbolt.EndToEnd;
+namespace Critterbolt.Tests.Shell;
 
 /// <summary>Parsing the command line (no process started).</summary>
 public sealed class CommandLineTests
@@ -15,6 +15,7 @@ public sealed class CommandLineTests
         { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
         { "--seed 1 --seed 2", new GameOptions { Seed = 2 } },
         { "--version --help", new GameOptions { ShowVersion = true, ShowHelp = true } },
+        { "--autoplay --seed 3", new GameOptions { AutoPlay = true, Seed = 3 } },
     };
 
     [Theory]
@@ -42,7 +43,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --after Infinity", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after 4000", "--after needs a number of seconds")]
     [InlineData("--mute=yes", "--mute takes no value")]
-    [InlineData("--headless", "unknown option '--headless'")]
+    [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
     public void Refused_command_lines_say_why(string line, string reason)
