@@ -26,7 +26,7 @@ public class FirstDrawTests : EngineTest
 
     private readonly record struct RecordedDraw(string? Sprite, string? Text);
 
-    private SceneObject Tile(SceneObject parent)
+    private static SceneObject Tile(SceneObject parent)
     {
         var tile = Box("Tile", parent);
         tile.AddComponent<Image>();
