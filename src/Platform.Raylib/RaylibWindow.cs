@@ -44,7 +44,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
         // No high-DPI flag: the letterbox does its own scaling from the render size.
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
+        InitWindow(width, height, options.Title);
         IsOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);

@@ -82,11 +82,12 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
 
-            // Reads the option's value: after '=' or as the next argument.
+            // Reads the option's value: after '=' or as the next argument, unless that is an
+            // option itself (then this one has none, and the next is read as what it is).
             bool Value(out string value)
             {
                 if (inlineValue is not null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
+                else if (i + 1 < args.Count && !IsOption(args[i + 1])) value = args[++i];
                 else value = "";
                 return value.Length > 0;
             }
@@ -168,6 +169,12 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     if (!Value(out v)) return Missing(name, "a file name", out error);
+                    // raylib picks the format from the name: anything else would not be a PNG.
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.EndsWith("/.png", StringComparison.Ordinal) || v == ".png")
+                    {
+                        error = $"--screenshot needs a file name ending in .png, not '{v}'";
+                        return false;
+                    }
                     options = options with { ScreenshotPath = v };
                     break;
                 case "--after":
@@ -213,6 +220,38 @@ public static class CommandLine
             return false;
         }
         return true;
+    }
+
+    /// <summary>Whether a word is an option rather than a value (a negative number is a value).</summary>
+    private static bool IsOption(string word) =>
+        word.StartsWith("--", StringComparison.Ordinal) || (word.Length > 1 && word[0] == '-' && char.IsLetter(word[1]));
+
+    /// <summary>Null when a screenshot can be written to <paramref name="path"/>, otherwise why
+    /// not: asked before the window opens, so a wrong folder costs no start-up.</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {path} is not a usable path ({e.Message})";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {full} is a folder";
+        var folder = Path.GetDirectoryName(full)!;
+        var probe = Path.Combine(folder, $".screenshot-probe-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {full} cannot be written: the folder {folder} cannot be written ({e.Message})";
+        }
     }
 
     private static bool Missing(string name, string what, out string error)

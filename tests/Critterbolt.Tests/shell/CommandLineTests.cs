@@ -8,6 +8,9 @@ public sealed class CommandLineTests
         { "", new GameOptions() },
         { "--seed 42", new GameOptions { Seed = 42 } },
         { "--seed=-7", new GameOptions { Seed = -7 } },
+        { "--seed -7 --mute", new GameOptions { Seed = -7, Mute = true } },
+        { "--screenshot SHOT.PNG", new GameOptions { ScreenshotPath = "SHOT.PNG" } },
+        { "--data-dir ./-saves", new GameOptions { DataDir = "./-saves" } },
         { "--windowed 800x600", new GameOptions { WindowWidth = 800, WindowHeight = 600 } },
         { "--windowed=1280X720 --mute", new GameOptions { WindowWidth = 1280, WindowHeight = 720, Mute = true } },
         { "--fullscreen --data-dir /tmp/saves", new GameOptions { Fullscreen = true, DataDir = "/tmp/saves" } },
@@ -42,6 +45,14 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --after -1", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after Infinity", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after 4000", "--after needs a number of seconds")]
+    [InlineData("--data-dir --autoplay", "--data-dir needs a folder")]
+    [InlineData("--data-dir --mute --autoplay", "--data-dir needs a folder")]
+    [InlineData("--screenshot --after 1", "--screenshot needs a file name")]
+    [InlineData("--seed --mute", "--seed needs a whole number")]
+    [InlineData("--windowed -h", "--windowed needs a size")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
+    [InlineData("--screenshot shot", "ending in .png")]
+    [InlineData("--screenshot dir/.png", "ending in .png")]
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
