@@ -9,6 +9,7 @@ public static class Ui
     public static readonly Color Ink = Color.FromHex(0x3B2A4A);
     public static readonly Color Orange = Color.FromHex(0xFF8C1A);
     public static readonly Color Teal = Color.FromHex(0x1FB5A8);
+    public static readonly Color Purple = Color.FromHex(0x8A7BD6);
     public static readonly Color Dim = new(20, 16, 40, 170);
 
     public static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
