@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -31,16 +32,17 @@ public sealed partial class GameController : Component
         SWAP_4_DIRECTION = 7,
     }
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static GameController? Instance;
 
-    public static string KEY_HINT = "HINTn1";
-    public static string KEY_SWAP = "SWAP1n";
-    public static string KEY_BONUS_TIME = "BONUSTIME1n";
-    public static string CLASSIC_KEY_TIMELEFT = "TIMELEeFT_CLfA1SSIC_N111";
-    public static string CLASSIC_KEY_SWAPMODE = "SWAPMODE_CLAfS121I_N111";
-    public static string CLASSIC_KEY_LV = "LV_CLASS112C_N111";
-    public static string CLASSIC_KEY_ITEM_MATRIX = "MRIfX_221S1S_N111";
-    public static string KEY_FIRST_TIME = "FIRT1SN";
+    public static readonly string KEY_HINT = "HINTn1";
+    public static readonly string KEY_SWAP = "SWAP1n";
+    public static readonly string KEY_BONUS_TIME = "BONUSTIME1n";
+    public static readonly string CLASSIC_KEY_TIMELEFT = "TIMELEeFT_CLfA1SSIC_N111";
+    public static readonly string CLASSIC_KEY_SWAPMODE = "SWAPMODE_CLAfS121I_N111";
+    public static readonly string CLASSIC_KEY_LV = "LV_CLASS112C_N111";
+    public static readonly string CLASSIC_KEY_ITEM_MATRIX = "MRIfX_221S1S_N111";
+    public static readonly string KEY_FIRST_TIME = "FIRT1SN";
 
     /// <summary>The largest level number; winning it plays it again. Far beyond any player,
     /// it keeps the number and its label in range.</summary>

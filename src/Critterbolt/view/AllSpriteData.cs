@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -5,6 +6,7 @@ namespace Critterbolt;
 /// <summary>The pictures the board needs, set by the scene; one live instance for the run.</summary>
 public sealed class AllSpriteData : Component
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static AllSpriteData? Instance;
 
     /// <summary>The animal of each tile type, indexed by animalType.</summary>

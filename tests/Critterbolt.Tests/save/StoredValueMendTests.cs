@@ -109,6 +109,32 @@ public class StoredValueMendTests
         Assert.Equal(label, bt.txtCount!.Value);
     }
 
+    // A value stored with another type than the game writes: the key's default, one line naming it.
+    [Theory]
+    [InlineData("time", "TIMELEeFT_CLfA1SSIC_N111 holds an integer, not a float; using the default 200")]
+    [InlineData("level", "LV_CLASS112C_N111 holds a float, not an integer; using the default 1")]
+    [InlineData("mode", "SWAPMODE_CLAfS121I_N111 holds a string, not an integer; using the default 3")]
+    [InlineData("hint", "HINTn1 holds a float, not an integer; using the default 5")]
+    public void AValueOfTheWrongTypeFallsBackWithOneLine(string which, string line)
+    {
+        var store = SaveFixture.Store("ABC/CBA", level: which == "level" ? null : 1, time: which == "time" ? null : 37.25f);
+        string key;
+        switch (which)
+        {
+            case "time": store.SetInt(key = GameController.CLASSIC_KEY_TIMELEFT, 40); break;
+            case "level": store.SetFloat(key = GameController.CLASSIC_KEY_LV, 2f); break;
+            case "mode": store.SetString(key = GameController.CLASSIC_KEY_SWAPMODE, "2"); break;
+            default: store.SetFloat(key = GameController.KEY_HINT, 9f); break;
+        }
+        var (world, lines) = Launch(store, key);
+        Assert.Equal(new[] { line }, lines);
+        Assert.Equal(1, world.Game.LEVEL);
+        Assert.Equal(which == "time" ? 200f - GameWorld.Frame : 37.25f - GameWorld.Frame, world.Game.timeLeft);
+        Assert.Equal(Mode.SWAP_LEFT, world.Game.swapMode);
+        Assert.Equal(5, world.Game.btHint.count);
+        Assert.Equal("ABC/CBA", world.Text);
+    }
+
     private static string Encode(string rows) => IntArrayPrefs.Encode(GameWorld.Flatten(Boards.Parse(rows)));
 
     private static string EncodeCells(int cells) => IntArrayPrefs.Encode(Enumerable.Repeat(-1, cells).ToArray());
