@@ -37,6 +37,26 @@ public class FocusLossTests
         Assert.True(world.Game.timeLeft < time);
     }
 
+    [Fact]
+    public void AnAdvertPausesWithoutThePanelButAWindowStillAwayWhenItClosesOpensIt()
+    {
+        var world = GameWorld.WithBoard("AB/AB/CC");
+        world.WaitForPlay();
+        world.Prefs.DeleteAll();
+
+        Engine.App.NotifyAdvertPause(true);
+        Assert.Equal(State.GAME_PLAYING, world.State);
+        Assert.False(world.Game.settingPn.ActiveSelf);
+        Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_ITEM_MATRIX));
+
+        // The player switches away while the advert shows, and is still away when it closes.
+        Engine.App.NotifyPause(true);
+        Assert.False(world.Game.settingPn.ActiveSelf);
+        Engine.App.NotifyAdvertPause(false);
+        Assert.Equal(State.GAME_SETTING, world.State);
+        Assert.True(world.Game.settingPn.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("watch-ads")]
     [InlineData("settings")]
