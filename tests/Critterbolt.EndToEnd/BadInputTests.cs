@@ -82,6 +82,58 @@ public sealed class BadInputTests
         Assert.True(png.Width <= 1280 && png.Height <= 1024, $"{png.Width} x {png.Height}");
     }
 
+    /// <summary>A damaged copy of the shipped font, made the same way every run.</summary>
+    private static byte[] DamagedFont(string kind, byte[] real)
+    {
+        switch (kind)
+        {
+            case "empty": return Array.Empty<byte>();
+            case "truncated": return real[..(real.Length / 3)];
+            case "random":
+            {
+                var noise = new byte[real.Length];
+                new Random(3).NextBytes(noise);
+                return noise;
+            }
+            default:
+            {
+                // Four bytes changed at one place: this change crashed the rasteriser (SIGSEGV)
+                // before fonts were checked.
+                var r = new Random(98);
+                var copy = (byte[])real.Clone();
+                int at = r.Next(copy.Length - 8);
+                for (int k = 0; k < 4; k++) copy[at + k] = (byte)r.Next(256);
+                return copy;
+            }
+        }
+    }
+
+    [DesktopTheory]
+    [InlineData("changed bytes")]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    public void A_damaged_font_is_logged_once_and_the_title_draws_with_the_built_in_font(string kind)
+    {
+        var root = GameRun.NewRoot();
+        string? font = null;
+        var dll = CopyOfTheGame(root, levels =>
+        {
+            font = Path.Combine(Path.GetDirectoryName(levels)!, "fonts", "Fredoka-Bold.ttf");
+            File.WriteAllBytes(font, DamagedFont(kind, File.ReadAllBytes(font)));
+        });
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.3");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        Assert.Contains("first frame drawn", run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("font ", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"font {font} is damaged (", line, StringComparison.Ordinal);
+        Assert.EndsWith("); text is drawn with the built-in font", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
+    }
+
     /// <summary>The built game copied under the run's folder, its level table changed by <paramref name="change"/>.</summary>
     private static string CopyOfTheGame(string root, Action<string> change)
     {
