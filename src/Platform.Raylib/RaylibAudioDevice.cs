@@ -25,6 +25,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// game gets silent channels and one log line.</summary>
     public static IAudioDevice Open(bool mute)
     {
+        SoundLibraryMessages.Install();
         if (mute)
         {
             Log.Write("sound is off (--mute)");
@@ -32,9 +33,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         return new RaylibAudioDevice(Task.Run(() =>
         {
-            InitAudioDevice();
+            // The sound libraries' own lines would bury the game's one.
+            var said = SoundLibraryMessages.Quietly(InitAudioDevice);
             if (IsAudioDeviceReady()) return true;
-            Log.Write("no sound device: the game runs silent");
+            Log.Write(said.Length == 0 ? "no sound device: the game runs silent" : $"no sound device: the game runs silent ({said})");
             return false;
         }));
     }

@@ -82,6 +82,27 @@ public sealed class BadInputTests
         Assert.True(png.Width <= 1280 && png.Height <= 1024, $"{png.Width} x {png.Height}");
     }
 
+    // Without a sound card ALSA printed some thirty lines and raylib one before the game's own.
+    [DesktopFact]
+    public void Without_a_sound_card_the_terminal_shows_one_line_about_it()
+    {
+        var root = GameRun.NewRoot();
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.2");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        var lines = run.Output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING", StringComparison.Ordinal));
+        // A machine with a sound card opens it and says nothing.
+        if (!Directory.Exists("/dev/snd") || lines.Any(l => l.StartsWith("no sound device", StringComparison.Ordinal)))
+        {
+            var line = Assert.Single(lines, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+            Assert.StartsWith("no sound device: the game runs silent", line, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>A damaged copy of the shipped font, made the same way every run.</summary>
     private static byte[] DamagedFont(string kind, byte[] real)
     {
