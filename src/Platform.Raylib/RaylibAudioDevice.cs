@@ -140,11 +140,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loaded) return sound is not null || music is not null;
             loaded = true;
-            if (!File.Exists(clip.Path))
-            {
-                device.ReportOnce(clip.Path, "is missing");
-                return false;
-            }
+            // A missing file was reported where its clip was made.
+            if (!File.Exists(clip.Path)) return false;
             if (clip.Streamed)
             {
                 var m = LoadMusicStream(clip.Path);

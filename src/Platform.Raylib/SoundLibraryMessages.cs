@@ -17,6 +17,8 @@ internal static unsafe class SoundLibraryMessages
 {
     private const int MaxLaterLines = 10;
 
+    private static readonly string[] AssetPrefixes = { "IMAGE:", "FILEIO:", "TEXTURE:", "FONT:", "WAVE:", "STREAM:", "AUDIO:" };
+
     private static readonly object Gate = new();
     private static bool installed;
     private static bool opening;
@@ -84,6 +86,9 @@ internal static unsafe class SoundLibraryMessages
                 lock (Gate) raylibWhileOpening.Add(message.StartsWith("AUDIO: ", StringComparison.Ordinal) ? message[7..] : message);
                 return;
             }
+            // Files that fail to load are reported by the game with their names; raylib's
+            // nameless lines about them would only say it twice.
+            if (AssetPrefixes.Any(p => message.StartsWith(p, StringComparison.Ordinal))) return;
             Log.Write($"raylib {Name((TraceLogLevel)level)}: {message}");
         }
         catch (Exception)
