@@ -6,7 +6,7 @@ using static Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Keeps the sound libraries' own complaints off the terminal. Without a sound card, opening
+/// Routes raylib's trace lines into the log and keeps the sound libraries' own complaints off the terminal. Without a sound card, opening
 /// the device makes ALSA print some thirty lines straight to stderr and raylib one to stdout,
 /// before the game's own line. ALSA's messages go to an error handler of ours instead (ALSA is
 /// loaded once per process, so the handler set here is the one the sound engine's copy calls),
