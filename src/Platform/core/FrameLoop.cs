@@ -5,8 +5,9 @@ namespace Platform;
 /// <summary>
 /// One frame, in this order: read input into a snapshot, run the work posted to the frame-thread
 /// queue (<see cref="Post"/>), deliver clicks to the topmost hit, Start for new components, Update,
-/// resume due sequences, apply end-of-frame and due delayed destroys (and a pending scene load).
-/// Drawing is the host's, after this returns.
+/// resume due sequences, apply end-of-frame and due delayed destroys. Then the host draws, and
+/// only after that is a scene load asked for in the frame applied (<see cref="FinishFrame"/>):
+/// the frame shows the scene it ran, and the new scene is first drawn after its Starts.
 /// One thread runs all of it and nothing of the scene is locked; other threads (a sound device,
 /// the advertising layer) hand work over only through <see cref="Post"/>.
 /// While the loop is held (<see cref="Hold"/>) only the holder's subtree starts, updates and takes
@@ -44,7 +45,15 @@ public sealed class FrameLoop
     /// <summary>Objects that received a click this frame (the last one is the latest); for tools.</summary>
     public SceneObject? LastClicked { get; private set; }
 
+    /// <summary>A whole frame without drawing: <see cref="Simulate"/>, then <see cref="FinishFrame"/>.</summary>
     public void RunFrame(float rawDeltaSeconds, InputSnapshot input)
+    {
+        Simulate(rawDeltaSeconds, input);
+        FinishFrame();
+    }
+
+    /// <summary>The frame up to drawing: everything but a pending scene load.</summary>
+    public void Simulate(float rawDeltaSeconds, InputSnapshot input)
     {
         InFrame = true;
         try
@@ -77,8 +86,10 @@ public sealed class FrameLoop
         {
             InFrame = false;
         }
-        Engine.Scenes.ApplyPendingLoad();
     }
+
+    /// <summary>After drawing: applies a scene load asked for during the frame.</summary>
+    public void FinishFrame() => Engine.Scenes.ApplyPendingLoad();
 
     /// <summary>
     /// Runs <paramref name="work"/> on the frame thread, in the next frame's drain (just after the
