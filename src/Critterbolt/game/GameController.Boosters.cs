@@ -7,6 +7,10 @@ public sealed partial class GameController
 {
     private const float ClockBonusSeconds = 15f;
 
+    // The booster of the panel accepted for the advert on its way: a reward that arrives after
+    // another panel opened still goes where the player asked for it.
+    private BottomButton.BUTTON_TYPE? rewardFor;
+
     /// <summary>The booster buttons by type, as the scene made them from <see cref="Booster.All"/>.</summary>
     public readonly Dictionary<BottomButton.BUTTON_TYPE, BottomButton> boosterButtons = new();
 
@@ -69,13 +73,15 @@ public sealed partial class GameController
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
         resumeFromPanel();
+        rewardFor = rewardType;
         AdmobManager.Instance?.showRewardAds();
     }
 
     public void userEarnReward()
     {
         SoundManager.Instance?.playRewardSound();
-        if (Booster.Of(rewardType) is not { } kind || buttonOf(rewardType) is not { } button) return;
+        var type = rewardFor ?? rewardType;
+        if (Booster.Of(type) is not { } kind || buttonOf(type) is not { } button) return;
         button.count += kind.Refill;
         button.updateText();
         button.runAddReward();

@@ -40,7 +40,7 @@ public sealed partial class GameController
         startNewGAme();
     }
 
-    public void tapRate() => Engine.App.OpenLink(StoreLinks.rateLink());
+    public void tapRate() => StoreLinks.openRateLink();
 
     public void tapHome()
     {

@@ -118,7 +118,7 @@ public static class GameScene
         var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 760));
         Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 80), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -80), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
-        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Color.FromHex(0x8A7BD6), game.tapRate, 44f);
+        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));

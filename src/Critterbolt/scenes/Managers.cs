@@ -20,7 +20,11 @@ public static class Managers
         if (!MatrixManager.Instance.IsAlive()) new SceneObject("MatrixManager").AddComponent<MatrixManager>();
         if (!AllSpriteData.Instance.IsAlive()) createSprites();
         if (!SoundManager.Instance.IsAlive()) createSound();
-        if (!AdmobManager.Instance.IsAlive()) new SceneObject("AdmobManager").AddComponent<AdmobManager>();
+        if (!AdmobManager.Instance.IsAlive())
+        {
+            HouseAdverts.Apply(Engine.Ads.Settings);
+            new SceneObject("AdmobManager").AddComponent<AdmobManager>();
+        }
     }
 
     private static void createSprites()

@@ -42,6 +42,8 @@ public sealed class AutoPlayer : Component
         player.levelsToPlay = levels;
         player.report = report;
         player.GameObject.DontDestroyOnLoad();
+        // Nobody watches the demo's adverts: they close by themselves.
+        Engine.Ads.Settings.AutoCloseSeconds = 3f;
         return player;
     }
 
@@ -53,7 +55,7 @@ public sealed class AutoPlayer : Component
 
         if (Engine.Scenes.ActiveIndex == TitleScene.Index)
         {
-            TitleScene.tapStart();
+            Engine.Loop.FindAll<MenuManager>().FirstOrDefault()?.tapStart();
             wait = secondsPerPair;
             return;
         }

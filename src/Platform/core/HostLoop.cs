@@ -24,7 +24,7 @@ public sealed class HostOptions
 /// a pending signal (SIGTERM, SIGINT) or a close request quits; the screen is sized from the
 /// window; focus loss (once it had focus) and minimising pause the app, coming back resumes it;
 /// input is read; Ctrl+Q quits, F11 and Alt+Enter toggle fullscreen; then the engine frame, audio,
-/// and the scene drawn letterboxed; the requested screenshot is taken on the first frame at least
+/// the scene drawn letterboxed, and a scene load asked for in the frame; the requested screenshot is taken on the first frame at least
 /// its delay after the first one (then the app quits), Print Screen saves one into its folder.
 /// The first frame shown is logged as "first frame drawn". Esc is left to the game.
 /// </summary>
@@ -87,8 +87,12 @@ public sealed class HostLoop : IDisposable
         var input = window.ReadInput(Engine.Screen);
         if (HostKeys(input)) return false;
 
-        Engine.Loop.RunFrame(window.FrameSeconds, input);
-        if (Engine.App.QuitRequested) return false;
+        Engine.Loop.Simulate(window.FrameSeconds, input);
+        if (Engine.App.QuitRequested)
+        {
+            Engine.Loop.FinishFrame();
+            return false;
+        }
         Engine.Audio.Update();
         if (Engine.Time.TargetFrameRate != targetFps)
         {
@@ -105,6 +109,7 @@ public sealed class HostLoop : IDisposable
             SaveScreenshot(Path.Combine(options.ScreenshotFolder,
                 $"{Engine.Identity.FolderName}-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
         window.EndFrame();
+        Engine.Loop.FinishFrame();
 
         if (++framesDrawn == 1)
         {

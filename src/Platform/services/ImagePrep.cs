@@ -16,12 +16,15 @@ public static class ImagePrep
     /// <summary>Premultiplies RGBA pixels in place, rounding to nearest.</summary>
     public static void PremultiplyRgba(Span<byte> rgba)
     {
-        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        for (int i = 3; i < rgba.Length; i += 4)
         {
-            int a = rgba[i + 3];
-            rgba[i] = Scale(rgba[i], a);
-            rgba[i + 1] = Scale(rgba[i + 1], a);
-            rgba[i + 2] = Scale(rgba[i + 2], a);
+            int a = rgba[i];
+            // Opaque pixels, most of a picture, stay as they are.
+            if (a == 255) continue;
+            var colour = rgba.Slice(i - 3, 3);
+            colour[0] = Scale(colour[0], a);
+            colour[1] = Scale(colour[1], a);
+            colour[2] = Scale(colour[2], a);
         }
     }
 
@@ -101,24 +104,32 @@ public static class ImagePrep
     /// </summary>
     public static void BuildMipmaps(Span<byte> chain, int width, int height)
     {
-        var (levels, bytes) = MipmapChain(width, height);
+        var (_, bytes) = MipmapChain(width, height);
         if (chain.Length < bytes) throw new ArgumentException("the chain is too small for its mipmaps", nameof(chain));
         int at = 0;
-        for (int level = 1, sw = width, sh = height; level < levels; level++)
+        for (int sw = width, sh = height; sw > 1 || sh > 1;)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
             var src = chain.Slice(at, 4 * sw * sh);
             var dst = chain.Slice(at + src.Length, 4 * dw * dh);
+            int stride = 4 * sw;
             for (int y = 0; y < dh; y++)
             {
-                int y0 = Math.Min(2 * y, sh - 1) * sw, y1 = Math.Min(2 * y + 1, sh - 1) * sw;
-                for (int x = 0; x < dw; x++)
+                // Whole rows as spans: one bounds check per row instead of one per byte.
+                var top = src.Slice(Math.Min(2 * y, sh - 1) * stride, stride);
+                var bottom = src.Slice(Math.Min(2 * y + 1, sh - 1) * stride, stride);
+                var row = dst.Slice(4 * dw * y, 4 * dw);
+                if (sw == 1)
                 {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = 4 * (y0 + x0), b = 4 * (y0 + x1), c = 4 * (y1 + x0), d = 4 * (y1 + x1);
-                    int o = 4 * (y * dw + x);
-                    for (int k = 0; k < 4; k++)
-                        dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                    for (int k = 0; k < 4; k++) row[k] = (byte)((2 * top[k] + 2 * bottom[k] + 2) >> 2);
+                    continue;
+                }
+                for (int o = 0, s = 0; o < row.Length; o += 4, s += 8)
+                {
+                    row[o] = (byte)((top[s] + top[s + 4] + bottom[s] + bottom[s + 4] + 2) >> 2);
+                    row[o + 1] = (byte)((top[s + 1] + top[s + 5] + bottom[s + 1] + bottom[s + 5] + 2) >> 2);
+                    row[o + 2] = (byte)((top[s + 2] + top[s + 6] + bottom[s + 2] + bottom[s + 6] + 2) >> 2);
+                    row[o + 3] = (byte)((top[s + 3] + top[s + 7] + bottom[s + 3] + bottom[s + 7] + 2) >> 2);
                 }
             }
             at += src.Length;
