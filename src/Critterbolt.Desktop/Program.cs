@@ -149,6 +149,10 @@ public static class Program
             throw new StartupFailure($"cannot use the data folder {dataDir}: {e.Message}");
         }
 
+        // Records and the player's settings each have a file of their own, written as safely as
+        // the save: a damaged one is set aside and starts empty, and the save is not touched.
+        PlayerRecords.Use(PreferenceStore.Open(dataDir, PlayerRecords.FileName));
+        PlayerSettings.Use(PreferenceStore.Open(dataDir, PlayerSettings.FileName));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();

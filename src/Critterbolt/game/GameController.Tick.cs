@@ -20,7 +20,7 @@ public sealed partial class GameController
         {
             counterTimeAppear += dt;
             settleViews(dt, 0.03f);
-            if (counterTimeAppear > 1.5f)
+            if (counterTimeAppear > specialAppearSeconds)
             {
                 curentStateGame = STATE_GAME.GAME_PLAYING;
                 specialAppearUpdate = false;
