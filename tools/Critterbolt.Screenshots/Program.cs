@@ -35,8 +35,12 @@ public static class Program
         });
         host.Open(audio =>
         {
+            director.Setup();
             Engine.Reset(new SeededRandom(director.Seed), director.Prefs(), audio);
             SoundManager.Muted = true;
+            // No interstitial over the panels: an advert holds the game's clock, and the moment
+            // to keep would never come.
+            Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(director.FirstScene);
             director.Attach();

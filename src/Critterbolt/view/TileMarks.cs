@@ -25,7 +25,7 @@ public static class TileMarks
     public enum Shape { Dot, TwoDots, Bar, Upright, Diamond, Plus, Cross }
 
     /// <summary>Where a mark sits on its tile: the top-right corner, clear of the face.</summary>
-    public static readonly Vector2 Corner = new(52f, 52f);
+    public static readonly Vector2 Corner = new(57f, 57f);
 
     public static readonly Color Ink = Color.FromHex(0x111111);
 

@@ -85,6 +85,9 @@ internal sealed class GameWorld
         AllSpriteData.Instance = null;
         SoundManager.Instance = null;
         AdmobManager.Instance = null;
+        // Records and the player's settings start empty and off, unless a test sets them.
+        PlayerRecords.Use(PreferenceStore.InMemory());
+        PlayerSettings.Use(PreferenceStore.InMemory());
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
