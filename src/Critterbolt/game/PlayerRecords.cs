@@ -55,11 +55,16 @@ public static class PlayerRecords
         boosters = Math.Max(0, boosters);
         var before = BestOf(level);
         bool better = before is not { } b || seconds > b.Seconds || (seconds == b.Seconds && boosters < b.Boosters);
-        if (!better) return new Win(seconds, before!.Value, false);
-        store.SetInt(SecondsKey(level), seconds);
-        store.SetInt(BoostersKey(level), boosters);
+        // The run is over: whatever board comes next counts its own boosters.
+        store.SetInt(RunLevelKey, level);
+        store.SetInt(RunBoostersKey, 0);
+        if (better)
+        {
+            store.SetInt(SecondsKey(level), seconds);
+            store.SetInt(BoostersKey(level), boosters);
+        }
         store.Flush();
-        return new Win(seconds, new Best(seconds, boosters), before is not null);
+        return better ? new Win(seconds, new Best(seconds, boosters), before is not null) : new Win(seconds, before!.Value, false);
     }
 
     /// <summary>Boosters spent so far on the board of <paramref name="level"/> being played, kept
