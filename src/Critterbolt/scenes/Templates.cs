@@ -22,11 +22,16 @@ public static class Templates
         root.AddComponent<Animator>()
             .Add(Triggers.Click, new AnimationClip(Triggers.Click, false,
                 new AnimKey(0f), new AnimKey(0.06f, Scale: 0.86f), new AnimKey(0.14f, Scale: 1.06f), new AnimKey(0.2f)))
+            // Four beats over two seconds: big enough to catch the eye anywhere on the board.
             .Add(Triggers.Hint, new AnimationClip(Triggers.Hint, false,
-                new AnimKey(0f), new AnimKey(0.15f, Scale: 1.14f, Rotation: 8f), new AnimKey(0.3f, Scale: 1f, Rotation: -8f),
-                new AnimKey(0.45f, Scale: 1.14f, Rotation: 6f), new AnimKey(0.6f, Scale: 1f, Rotation: -6f),
-                new AnimKey(0.75f, Scale: 1.12f, Rotation: 4f), new AnimKey(0.9f, Scale: 1f, Rotation: -4f),
-                new AnimKey(1.05f, Scale: 1.1f), new AnimKey(1.3f)));
+                new AnimKey(0f), new AnimKey(0.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(0.5f),
+                new AnimKey(0.75f, Scale: 1.24f, Rotation: -7f), new AnimKey(1f),
+                new AnimKey(1.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(1.5f),
+                new AnimKey(1.75f, Scale: 1.2f, Rotation: -5f), new AnimKey(2f)))
+            // A quick side-to-side shake: this pair cannot be linked.
+            .Add(Triggers.NoLink, new AnimationClip(Triggers.NoLink, false,
+                new AnimKey(0f), new AnimKey(0.05f, OffsetX: -16f), new AnimKey(0.12f, OffsetX: 16f),
+                new AnimKey(0.19f, OffsetX: -11f), new AnimKey(0.26f, OffsetX: 6f), new AnimKey(0.32f)));
         return root;
     });
 
