@@ -29,9 +29,10 @@ internal sealed class GameWorld
         new[] { new Level { row = rows, col = cols, maxItem = types, time = time, swapModeLv = mode } };
 
     /// <summary>Starts the game scene; runs its first frame (the start-up).</summary>
-    public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null)
+    public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null,
+                                  IAudioDevice? audio = null)
     {
-        Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory());
+        Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory(), audio: audio);
         ForgetManagers();
         var host = new HeadlessHost(Frame) { Renderer = null };
         if (levels is not null)
