@@ -224,6 +224,12 @@ public class SoundCallSiteTests
         Assert.True(music.IsPlaying);
         Assert.True(music.Looping);
         Assert.Equal(0.3f, music.Volume);
+        var s = world.Sound;
+        var effects = new[] { s.audioClick, s.audioSellectItem, s.audioUpdateMatrix, s.audioGetStart, s.audioSwap, s.audioReward, s.audioWin, s.audioGameOver }
+            .Concat(s.audioConnect2Item);
+        Assert.All(effects, ch => Assert.Equal(1f, ch.Volume));
+        Assert.All(effects, ch => Assert.NotNull(ch.Clip));
+        Assert.Equal(3, s.audioConnect2Item.Select(ch => ch.Clip).Distinct().Count());
         Assert.Same(world.Game.musicOn, world.Game.btMusic.GetComponent<Image>()!.Sprite);
     }
 
