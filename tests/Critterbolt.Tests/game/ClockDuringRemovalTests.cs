@@ -71,6 +71,9 @@ public class ClockDuringRemovalTests
             world.Step();
             Assert.NotEqual(State.GAME_OVER, world.State);
             Assert.False(world.Game.timeOutPn.ActiveSelf);
+            // Nothing of the save is forgotten: this level is not lost.
+            Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_ITEM_MATRIX));
+            Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_TIMELEFT));
             if (world.Game.timeLeft > 0f) continue;
             // Out of time: the clock stays at 0 and says so once a frame until the win.
             outOfTime++;
