@@ -63,6 +63,8 @@ public class ClockDuringRemovalTests
         // Less time than the removal takes.
         world.Game.timeLeft = 0.2f;
 
+        var saved = Critterbolt.Tests.Save.SaveFixture.SevenKeys.Where(world.Prefs.HasKey).ToArray();
+        Assert.Contains(GameController.CLASSIC_KEY_ITEM_MATRIX, saved);
         using var log = Log.Capture();
         int outOfTime = 0;
         while (world.State != State.GAME_WIN)
@@ -72,8 +74,7 @@ public class ClockDuringRemovalTests
             Assert.NotEqual(State.GAME_OVER, world.State);
             Assert.False(world.Game.timeOutPn.ActiveSelf);
             // Nothing of the save is forgotten: this level is not lost.
-            Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_ITEM_MATRIX));
-            Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_TIMELEFT));
+            Assert.All(saved, key => Assert.True(world.Prefs.HasKey(key), key));
             if (world.Game.timeLeft > 0f) continue;
             // Out of time: the clock stays at 0 and says so once a frame until the win.
             outOfTime++;
