@@ -5,6 +5,9 @@ namespace Critterbolt.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a copy that finds another one running on its data folder.</summary>
+    public const int AlreadyRunning = 3;
+
     /// <summary>Fills the window around the letterboxed canvas: the meadow's deep teal.</summary>
     private static readonly Color LetterboxColor = Color.FromHex(0x3E9E98);
 
@@ -15,6 +18,12 @@ public static class Program
             Console.Error.WriteLine($"critterbolt: {error}");
             Console.Error.WriteLine();
             Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ScreenshotPath is not null && !options.ShowHelp && !options.ShowVersion &&
+            CommandLine.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"critterbolt: {shotProblem}");
             return 2;
         }
         if (options.ShowHelp)
@@ -42,6 +51,8 @@ public static class Program
                 Log.Write($"critterbolt cannot start: {e.Message}");
                 return 1;
             }
+
+            if (options.Headless) return Balance(options);
 
             var problem = RaylibHost.DisplayProblem();
             if (problem is not null)
@@ -74,6 +85,15 @@ public static class Program
             Environment.CurrentDirectory = dataDir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // Two copies on one folder would each overwrite the other's saves.
+        var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.HeldByAnother)
+        {
+            var holder = folderLock.Holder.Length > 0 ? $" (process {folderLock.Holder})" : "";
+            Log.Write($"critterbolt is already running with the data folder {dataDir}{holder}; use --data-dir for another one");
+            return AlreadyRunning;
+        }
+        using var heldLock = folderLock.Lock;
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -120,7 +140,20 @@ public static class Program
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
-        if (options.AutoPlay) AutoPlayer.Enable();
+        if (options.AutoPlay) AutoPlayer.Enable(options.Pace, options.Levels);
+    }
+
+    private static int Balance(GameOptions options)
+    {
+        int seed = options.Seed ?? Random.Shared.Next();
+        // The game's own lines would drown the report: they go to the log file only.
+        Log.ToStderr = false;
+        Log.Write($"critterbolt {GameIdentity.Version} playing {options.Levels} levels headless (seed {seed})");
+        var prefs = options.DataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Path.GetFullPath(options.DataDir));
+        Console.Out.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
+        int code = HeadlessRun.Run(options, seed, prefs, Console.Out);
+        Log.Write("critterbolt closed");
+        return code;
     }
 
     private sealed class StartupFailure(string message) : Exception(message);

@@ -19,9 +19,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private RaylibAudioDevice(Task<bool> opening) => this.opening = opening;
 
-    public bool IsReady => open;
-
-    private bool open => !closed && opening.Result;
+    public bool IsReady => !closed && opening.Result;
 
     /// <summary>Opens the sound device; with <paramref name="mute"/> or without a device the
     /// game gets silent channels and one log line.</summary>
@@ -50,13 +48,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update()
     {
-        if (!open) return;
+        if (!IsReady) return;
         foreach (var v in voices) v.Feed();
     }
 
     public void Dispose()
     {
-        if (!open) return;
+        if (!IsReady) return;
         foreach (var v in voices) v.Unload();
         voices.Clear();
         CloseAudioDevice();
@@ -87,7 +85,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             get
             {
-                if (!device.open) return false;
+                if (!device.IsReady) return false;
                 if (sound is Sound s) return IsSoundPlaying(s);
                 return music is Music m && IsMusicStreamPlaying(m);
             }
@@ -95,7 +93,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public void Play(float volume, bool loop)
         {
-            if (!device.open || !Load()) return;
+            if (!device.IsReady || !Load()) return;
             volume = Math.Clamp(volume, 0f, 1f);
             if (sound is Sound s)
             {
@@ -116,7 +114,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public void Stop()
         {
-            if (!device.open) return;
+            if (!device.IsReady) return;
             loopSound = false;
             if (sound is Sound s) StopSound(s);
             else if (music is Music m) StopMusicStream(m);

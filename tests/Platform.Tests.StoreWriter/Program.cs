@@ -2,8 +2,19 @@ using System.Globalization;
 using Platform;
 
 // Writes generation after generation into a preference store, flushing each one, until it is
-// killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS
+// killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH
+// With "log FILE TAG LINES LENGTH" it writes LINES log lines into FILE instead, for the test of
+// several processes sharing one log.
 Log.ToStderr = false;
+if (args[0] == "log")
+{
+    Log.OpenFile(args[1]);
+    int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+    var body = new string('y', int.Parse(args[4], CultureInfo.InvariantCulture));
+    for (int n = 0; n < count; n++) Log.Write($"{args[2]} {n} {body} end");
+    Log.CloseFile();
+    return;
+}
 var store = PreferenceStore.Open(args[0]);
 int keys = int.Parse(args[1], CultureInfo.InvariantCulture);
 // Long values make each flush take a while, so kills land inside writes too.

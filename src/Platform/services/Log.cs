@@ -1,10 +1,20 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Platform;
 
-/// <summary>Plain diagnostic lines to stderr and, once a host opens it, to the log file.</summary>
+/// <summary>
+/// Plain diagnostic lines to stderr and, once a host opens it, to the log file. In the file each
+/// line starts with its local time (ISO 8601, with the offset) and reaches it in one append: the
+/// file is opened for appending by the kernel, so several copies of the app writing at once
+/// never overwrite or split each other's lines. Control characters (from a damaged file, say)
+/// are written as escapes, so a line never moves the terminal's cursor or breaks in two.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? file;
+    private static AppendFile? file;
 
     /// <summary>Every line written, for tests and tools that listen.</summary>
     public static event Action<string>? LineWritten;
@@ -15,18 +25,21 @@ public static class Log
     /// <summary>Appends to a log file from now on; a file that cannot be opened leaves stderr only.</summary>
     public static void OpenFile(string path)
     {
+        AppendFile opened;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            lock (Gate)
-            {
-                file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
+            opened = AppendFile.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Write($"log file {path} cannot be opened ({e.Message}); logging to stderr only");
+            return;
+        }
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = opened;
         }
     }
 
@@ -41,12 +54,53 @@ public static class Log
 
     public static void Write(string line)
     {
+        line = Clean(line);
         lock (Gate)
         {
             if (ToStderr) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            if (file is not null)
+            {
+                var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+                try { file.Append(Encoding.UTF8.GetBytes(stamp + " " + line + "\n")); } catch (IOException) { }
+            }
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>The line with control characters written as escapes (\n, \t, \x1B) and broken
+    /// surrogate halves replaced.</summary>
+    public static string Clean(string line)
+    {
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line, i)) i++;
+        if (i == line.Length) return line;
+        var sb = new StringBuilder(line.Length + 16).Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                sb.Append(c).Append(line[++i]);
+                continue;
+            }
+            if (!NeedsEscape(line, i)) sb.Append(c);
+            else if (char.IsSurrogate(c)) sb.Append('\uFFFD');
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else if (c < 0x100) sb.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+            else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(string s, int i)
+    {
+        char c = s[i];
+        if (char.IsControl(c)) return true;
+        if (char.IsHighSurrogate(c)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
+        // A low half is fine only right after its high half.
+        return char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));
     }
 
     /// <summary>Collects the lines written until disposed.</summary>
@@ -69,5 +123,67 @@ public static class Log
         }
 
         public void Dispose() => LineWritten -= OnLine;
+    }
+
+    /// <summary>A file every write of which lands at its end in one piece (O_APPEND). .NET's own
+    /// append mode only seeks to the end once, so two processes would write over each other.</summary>
+    private sealed class AppendFile : IDisposable
+    {
+        private const int WriteOnly = 0x1, Create = 0x40, AppendOnly = 0x400, CloseOnExec = 0x80000, EINTR = 4;
+
+        private int fd;
+        private readonly FileStream? stream;
+
+        private AppendFile(int fd, FileStream? stream)
+        {
+            this.fd = fd;
+            this.stream = stream;
+        }
+
+        public static AppendFile Open(string path)
+        {
+            if (!OperatingSystem.IsLinux())
+                return new AppendFile(-1, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            int fd = open(path, WriteOnly | Create | AppendOnly | CloseOnExec, Convert.ToInt32("644", 8));
+            if (fd < 0) throw new IOException($"error {Marshal.GetLastPInvokeError()} opening {path}");
+            return new AppendFile(fd, null);
+        }
+
+        public void Append(byte[] bytes)
+        {
+            if (stream is not null)
+            {
+                stream.Write(bytes);
+                stream.Flush();
+                return;
+            }
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = write(fd, ref bytes[done], bytes.Length - done);
+                if (n < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == EINTR) continue;
+                    throw new IOException($"error {Marshal.GetLastPInvokeError()} writing the log");
+                }
+                done += (int)n;
+            }
+        }
+
+        public void Dispose()
+        {
+            stream?.Dispose();
+            if (fd >= 0) _ = close(fd);
+            fd = -1;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
     }
 }

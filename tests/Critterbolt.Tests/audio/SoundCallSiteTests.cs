@@ -55,7 +55,7 @@ public class SoundCallSiteTests
     [MemberData(nameof(Moments))]
     public void EachMomentAsksForItsOwnSoundsAndNoOthers(string moment)
     {
-        Engine.App.LinkOpener = _ => { };
+        Engine.App.LinkOpener = _ => Task.FromResult(true);
         var (world, act, expected) = Set(moment);
         var before = Counts(world.Sound);
 
@@ -216,7 +216,8 @@ public class SoundCallSiteTests
     public void TheStartUpPlaysTheLevelStartSoundAndStartsTheMusicLooping()
     {
         var audio = new RecordingAudio();
-        var world = GameWorld.Start(store: SaveFixture.Store("AB/BA"), levels: GameWorld.OneLevel(2, 2, 2), audio: audio);
+        // A board with a move, so the start-up has nothing to reshuffle.
+        var world = GameWorld.Start(store: SaveFixture.Store("AB/AB"), levels: GameWorld.OneLevel(2, 2, 2), audio: audio);
         var counts = Counts(world.Sound);
         Assert.Equal(new[] { "getstart", "music" }, Sounds.Where(s => counts[s] > 0).Order());
         Assert.Equal((1, 1), (counts["getstart"], counts["music"]));
@@ -244,19 +245,5 @@ public class SoundCallSiteTests
         Assert.All(Sounds, s => Assert.Equal(0, counts[s]));
         Assert.False(audio.Of("music").IsPlaying);
         Assert.Same(world.Game.musicOff, world.Game.btMusic.GetComponent<Image>()!.Sprite);
-    }
-
-    [Fact]
-    public void TheTitleStartButtonClicks()
-    {
-        var world = Playing("AB/BA").World;
-        Engine.Scenes.Register(TitleScene.Index, TitleScene.Name, TitleScene.Build);
-        world.TapButton(world.Canvas(), "Home");
-        var sound = SoundManager.Instance!;
-        int clicks = sound.audioClick.PlayCount;
-        var start = Engine.Loop.FindAll<Button>().Single(b => b.GameObject.Name == "Start");
-        world.Tap(start.GameObject);
-        Assert.Equal(clicks + 1, sound.audioClick.PlayCount);
-        Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
     }
 }

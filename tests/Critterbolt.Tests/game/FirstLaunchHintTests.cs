@@ -23,14 +23,14 @@ public class FirstLaunchHintTests
     {
         var store = PreferenceStore.InMemory();
         store.SetInt(GameController.CLASSIC_KEY_LV, level);
-        if (board) store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(GameWorld.Flatten(Critterbolt.Tests.Board.Boards.Parse("AB/BA"))));
+        if (board) store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(GameWorld.Flatten(Critterbolt.Tests.Board.Boards.Parse("AB/AB"))));
         if (flag is int f) store.SetInt(GameController.KEY_FIRST_TIME, f);
         var table = new[] { SaveFixture.Level(2, 2, 2), SaveFixture.Level(2, 2, 2) };
 
         var world = GameWorld.Start(levels: table, store: store);
 
         Assert.Equal(level, world.Game.LEVEL);
-        if (board) Assert.Equal("AB/BA", world.Text);
+        if (board) Assert.Equal("AB/AB", world.Text);
         Assert.Equal(due, world.Game.CountFirstTime);
         Assert.Equal(0, store.GetInt(GameController.KEY_FIRST_TIME, -1));
     }

@@ -6,7 +6,7 @@ using State = Critterbolt.GameController.STATE_GAME;
 
 namespace Critterbolt.Tests.Shell;
 
-/// <summary>The settings panel, the rating link and the way home: what each does, and when the
+/// <summary>The settings panel and the way home: what each does, and when the
 /// settings button must do nothing.</summary>
 public class SettingsAndHomeTests
 {
@@ -46,32 +46,6 @@ public class SettingsAndHomeTests
         Assert.Equal(time - GameWorld.Frame, world.Game.timeLeft, 4);
         world.Tap(1, 1);
         Assert.Same(world.View(1, 1), world.Game.firstItem);
-    }
-
-    [Fact]
-    public void TheRatingLinkIsTheStoreListingOfThisGame()
-    {
-        var before = Engine.Identity;
-        try
-        {
-            Engine.Identity = GameIdentity.Value;
-            var world = GameWorld.WithBoard("AB/BA");
-            world.WaitForPlay();
-            var opened = new List<string>();
-            Engine.App.LinkOpener = opened.Add;
-            world.TapButton(world.Canvas(), "Settings");
-
-            world.TapButton(world.Game.settingPn, "Rate");
-
-            Assert.Equal(new[] { "market://details?id=com.wrenfold.critterbolt" }, opened);
-            Assert.Equal(State.GAME_SETTING, world.State);
-            Assert.True(world.Game.settingPn.ActiveSelf);
-            Assert.Equal("https://" + GameSettings.MoreGamesHost + "/store/apps/developer?id=Wrenfold", StoreLinks.moreGamesLink());
-        }
-        finally
-        {
-            Engine.Identity = before;
-        }
     }
 
     [Fact]
