@@ -91,6 +91,9 @@ public sealed partial class GameController : Component
     internal bool slidUnderPanel;
     private bool checkUnderPanel;
 
+    // The window went away while the board was entering or settling.
+    private bool pauseWhenPlayable;
+
     /// <summary>First-launch hints still to give (tests and tools read it).</summary>
     public int CountFirstTime => countFirstTime;
 

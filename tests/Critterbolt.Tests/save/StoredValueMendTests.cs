@@ -129,24 +129,28 @@ public class StoredValueMendTests
     [InlineData("level", "LV_CLASS112C_N111 holds a float, not an integer; using the default 1")]
     [InlineData("mode", "SWAPMODE_CLAfS121I_N111 holds a string, not an integer; using the default 3")]
     [InlineData("hint", "HINTn1 holds a float, not an integer; using the default 5")]
+    [InlineData("board", "MRIfX_221S1S_N111 holds an integer, not a string; using the default of none")]
     public void AValueOfTheWrongTypeFallsBackWithOneLine(string which, string line)
     {
-        var store = SaveFixture.Store("ABC/CBA", level: which == "level" ? null : 1, time: which == "time" ? null : 37.25f);
+        var store = SaveFixture.Store(which == "board" ? null : "ABC/CBA", level: which == "level" ? null : 1, time: which == "time" ? null : 37.25f);
         string key;
         switch (which)
         {
             case "time": store.SetInt(key = GameController.CLASSIC_KEY_TIMELEFT, 40); break;
             case "level": store.SetFloat(key = GameController.CLASSIC_KEY_LV, 2f); break;
             case "mode": store.SetString(key = GameController.CLASSIC_KEY_SWAPMODE, "2"); break;
+            case "board": store.SetInt(key = GameController.CLASSIC_KEY_ITEM_MATRIX, 7); break;
             default: store.SetFloat(key = GameController.KEY_HINT, 9f); break;
         }
         var (world, lines) = Launch(store, key);
         Assert.Equal(new[] { line }, lines);
         Assert.Equal(1, world.Game.LEVEL);
-        Assert.Equal(which == "time" ? 200f - GameWorld.Frame : 37.25f - GameWorld.Frame, world.Game.timeLeft);
+        // A restored board gets the start-up's one timer step; a fresh one starts on the stored time.
+        Assert.Equal(which switch { "time" => 200f - GameWorld.Frame, "board" => 37.25f, _ => 37.25f - GameWorld.Frame }, world.Game.timeLeft);
         Assert.Equal(Mode.SWAP_LEFT, world.Game.swapMode);
         Assert.Equal(5, world.Game.btHint.count);
-        Assert.Equal("ABC/CBA", world.Text);
+        if (which == "board") AssertFreshBoard(world);
+        else Assert.Equal("ABC/CBA", world.Text);
     }
 
     private static string Encode(string rows) => IntArrayPrefs.Encode(GameWorld.Flatten(Boards.Parse(rows)));
