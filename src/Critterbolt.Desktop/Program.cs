@@ -8,6 +8,9 @@ public static class Program
     /// <summary>The exit code of a copy that finds another one running on its data folder.</summary>
     public const int AlreadyRunning = 3;
 
+    /// <summary>The exit code after a fault the game could not go on from.</summary>
+    public const int Crashed = 70;
+
     /// <summary>Fills the window around the letterboxed canvas: the meadow's deep teal.</summary>
     private static readonly Color LetterboxColor = Color.FromHex(0x3E9E98);
 
@@ -39,6 +42,16 @@ public static class Program
 
         Engine.Identity = GameIdentity.Value;
         Log.OpenFile(GameIdentity.Value.LogPath());
+        // A fault on any other thread ends the process: its stack goes to the log, the terminal
+        // gets one line. The saved game is not written then: the last whole save stays as it is.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Log.Crash("critterbolt crashed", fault);
+            Environment.Exit(Crashed);
+        };
+#if DEBUG
+        CrashInjection.ArmFromEnvironment();
+#endif
         try
         {
             // A level table that cannot be played stops the game before anything opens.
@@ -64,7 +77,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Write($"critterbolt stopped: {e}");
+            Log.Crash("critterbolt stopped", e);
             return 1;
         }
         finally

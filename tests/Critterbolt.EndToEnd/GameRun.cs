@@ -50,7 +50,16 @@ internal sealed class GameRun : IDisposable
         StartBuild(GameDll(), root, underXvfb, gameArgs);
 
     /// <summary>The same with another copy of the game (one whose content a test changed).</summary>
-    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs)
+    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs) =>
+        StartBuild(gameDll, root, underXvfb, new Dictionary<string, string>(), gameArgs);
+
+    /// <summary>The same with extra environment variables for the game.</summary>
+    public static GameRun StartWithEnvironment(string root, bool underXvfb, IReadOnlyDictionary<string, string> environment,
+                                               params string[] gameArgs) =>
+        StartBuild(GameDll(), root, underXvfb, environment, gameArgs);
+
+    private static GameRun StartBuild(string gameDll, string root, bool underXvfb,
+                                      IReadOnlyDictionary<string, string> environment, string[] gameArgs)
     {
         var psi = new ProcessStartInfo
         {
@@ -69,6 +78,7 @@ internal sealed class GameRun : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
         psi.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
 
         var p = new Process { StartInfo = psi };
         var run = new GameRun(p, xvfb, display, root);
@@ -139,6 +149,20 @@ internal sealed class GameRun : IDisposable
           ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture),
           "mousedown", "1", "sleep", "0.05", "mouseup", "1");
         Thread.Sleep(80);
+    }
+
+    /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>
+    public Png PrintScreen(int n, TimeSpan timeout)
+    {
+        Press("Print", timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            var saved = Output.Split('\n').Where(l => l.StartsWith("screenshot saved to ", StringComparison.Ordinal)).ToList();
+            if (saved.Count >= n) return Png.Read(saved[n - 1]["screenshot saved to ".Length..]);
+            Thread.Sleep(30);
+        }
+        throw new TimeoutException("Print Screen saved no screenshot:\n" + Output);
     }
 
     /// <summary>Keys held down long enough for a frame to see them (xdotool names, e.g. "ctrl+q").</summary>

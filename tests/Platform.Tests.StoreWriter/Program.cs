@@ -3,11 +3,12 @@ using Platform;
 
 // Writes generation after generation into a preference store, flushing each one, until it is
 // killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH
-// With "log FILE TAG LINES LENGTH" it writes LINES log lines into FILE instead, for the test of
-// several processes sharing one log.
+// With "log FILE TAG LINES LENGTH [ROTATE_AT]" it writes LINES log lines into FILE instead, for
+// the tests of several processes sharing one log (rotating it past ROTATE_AT bytes, if given).
 Log.ToStderr = false;
 if (args[0] == "log")
 {
+    Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;
     Log.OpenFile(args[1]);
     int count = int.Parse(args[3], CultureInfo.InvariantCulture);
     var body = new string('y', int.Parse(args[4], CultureInfo.InvariantCulture));

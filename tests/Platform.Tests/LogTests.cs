@@ -80,7 +80,84 @@ public class LogTests : EngineTest
         Assert.Equal("\ufffd\ufffd", Log.Clean(new string(new[] { (char)0xDC00, (char)0xD800 })));
     }
 
-    private static Process StartWriter(string file, string tag, int lines, int length)
+    [Fact]
+    public void PastItsSizeTheFileRotatesKeepingThreeOlderOnesAndTheNewestLines()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var before = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 1000;
+            Log.OpenFile(file);
+            for (int n = 0; n < 100; n++) Log.Write($"line {n:000} " + new string('z', 60));
+            Log.CloseFile();
+        }
+        finally
+        {
+            Log.MaxFileBytes = before;
+        }
+
+        var names = new[] { file + ".3", file + ".2", file + ".1", file };
+        Assert.Equal(names.Order(StringComparer.Ordinal), Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal));
+        int lineBytes = File.ReadLines(file).First().Length + 1;
+        var numbers = new List<int>();
+        foreach (var f in names)
+        {
+            Assert.InRange(new FileInfo(f).Length, 1, 1000 + lineBytes);
+            numbers.AddRange(File.ReadLines(f).Select(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture)));
+        }
+        // Oldest first across the files, nothing missing in between, and the last line kept.
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(99, numbers[^1]);
+        Assert.True(numbers[0] > 0, "the oldest lines are dropped");
+    }
+
+    [Fact]
+    public void AFileAlreadyPastItsSizeIsRotatedWhenOpened()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        File.WriteAllText(file, new string('o', 2 * 1024 * 1024) + "\n");
+        Log.OpenFile(file);
+        Log.Write("fresh");
+        Log.CloseFile();
+        Assert.Equal(2 * 1024 * 1024 + 1, new FileInfo(file + ".1").Length);
+        Assert.EndsWith(" fresh", Assert.Single(File.ReadAllLines(file)), StringComparison.Ordinal);
+    }
+
+    // Three copies of the app rotating one log between them: no line lost, broken or doubled.
+    [Fact]
+    public void SeveralProcessesRotatingOneLogLoseNoLine()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        const int Writers = 3, Lines = 300, Length = 200, RotateAt = 64 * 1024;
+        var writers = Enumerable.Range(0, Writers).Select(i => StartWriter(file, $"w{i}", Lines, Length, RotateAt)).ToArray();
+        foreach (var w in writers)
+        {
+            Assert.True(w.WaitForExit(120_000), "a writer did not finish");
+            Assert.True(w.ExitCode == 0, w.StandardError.ReadToEnd());
+            w.Dispose();
+        }
+        var files = Directory.GetFiles(dir.Path, "app.log*");
+        Assert.True(files.Length > 1, "the log never rotated");
+        var seen = new HashSet<string>();
+        var line = new Regex(@"^\S+ (w\d) (\d+) (y+) end$");
+        foreach (var f in files)
+        {
+            Assert.True(new FileInfo(f).Length <= (Writers + 1) * RotateAt, $"{f} grew to {new FileInfo(f).Length} bytes");
+            foreach (var l in File.ReadLines(f))
+            {
+                var m = line.Match(l);
+                Assert.True(m.Success && m.Groups[3].Length == Length, $"a broken line: {l[..Math.Min(80, l.Length)]}");
+                Assert.True(seen.Add(m.Groups[1].Value + " " + m.Groups[2].Value), "twice: " + l[..40]);
+            }
+        }
+        Assert.Equal(Writers * Lines, seen.Count);
+    }
+
+    private static Process StartWriter(string file, string tag, int lines, int length, int rotateAt = 0)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -92,6 +169,7 @@ public class LogTests : EngineTest
         psi.ArgumentList.Add(Path.Combine(testsRoot, "Platform.Tests.StoreWriter", "bin", here.Parent!.Name, here.Name, "Platform.Tests.StoreWriter.dll"));
         foreach (var a in new[] { "log", file, tag, lines.ToString(CultureInfo.InvariantCulture), length.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
+        if (rotateAt > 0) psi.ArgumentList.Add(rotateAt.ToString(CultureInfo.InvariantCulture));
         return Process.Start(psi)!;
     }
 }

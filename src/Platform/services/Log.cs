@@ -10,11 +10,21 @@ namespace Platform;
 /// file is opened for appending by the kernel, so several copies of the app writing at once
 /// never overwrite or split each other's lines. Control characters (from a damaged file, say)
 /// are written as escapes, so a line never moves the terminal's cursor or breaks in two.
+/// The file rotates: past <see cref="MaxFileBytes"/> it becomes NAME.1 (older ones move up to
+/// NAME.<see cref="KeptOldFiles"/>, the oldest is dropped) and a fresh file starts.
 /// </summary>
 public static class Log
 {
+    /// <summary>The size past which the log file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public const int KeptOldFiles = 3;
+
     private static readonly object Gate = new();
     private static AppendFile? file;
+    private static string? filePath;
+    private static long writtenSinceOpen;
 
     /// <summary>Every line written, for tests and tools that listen.</summary>
     public static event Action<string>? LineWritten;
@@ -29,6 +39,7 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            RotateIfFull(path, 0);
             opened = AppendFile.Open(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -40,7 +51,15 @@ public static class Log
         {
             file?.Dispose();
             file = opened;
+            filePath = path;
+            writtenSinceOpen = 0;
         }
+    }
+
+    /// <summary>The file lines go to, or null when there is none.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return file is null ? null : filePath; }
     }
 
     public static void CloseFile()
@@ -49,7 +68,37 @@ public static class Log
         {
             file?.Dispose();
             file = null;
+            filePath = null;
         }
+    }
+
+    /// <summary>Lines for the log file only (a stack trace, say): each of
+    /// <paramref name="text"/>'s lines becomes one stamped line, none reaches the terminal.</summary>
+    public static void WriteToFileOnly(string text)
+    {
+        lock (Gate)
+        {
+            if (file is null) return;
+            foreach (var line in text.Split('\n'))
+                AppendStamped(Clean(line.TrimEnd('\r')));
+        }
+    }
+
+    /// <summary>
+    /// An error the app cannot go on from: its stack into the log file, and one short line to
+    /// stderr saying what happened and where the details are.
+    /// </summary>
+    public static void Crash(string what, Exception e)
+    {
+        var where = FilePath;
+        WriteToFileOnly($"{what}: {e}");
+        var summary = $"{what}: {e.GetType().Name}: {e.Message}" +
+                      (where is null ? "" : $" (the details are in {where})");
+        lock (Gate)
+        {
+            if (ToStderr || where is null) Console.Error.WriteLine(Clean(summary));
+        }
+        LineWritten?.Invoke(Clean(summary));
     }
 
     public static void Write(string line)
@@ -58,13 +107,46 @@ public static class Log
         lock (Gate)
         {
             if (ToStderr) Console.Error.WriteLine(line);
-            if (file is not null)
-            {
-                var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
-                try { file.Append(Encoding.UTF8.GetBytes(stamp + " " + line + "\n")); } catch (IOException) { }
-            }
+            if (file is not null) AppendStamped(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    // Under Gate, with a file open.
+    private static void AppendStamped(string line)
+    {
+        var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+        var bytes = Encoding.UTF8.GetBytes(stamp + " " + line + "\n");
+        if (writtenSinceOpen > 0 && writtenSinceOpen + bytes.Length > MaxFileBytes) Rotate(bytes.Length);
+        try { file!.Append(bytes); } catch (IOException) { return; }
+        writtenSinceOpen += bytes.Length;
+    }
+
+    // Another copy of the app may have rotated already: then only the new file is opened.
+    private static void Rotate(int incoming)
+    {
+        writtenSinceOpen = 0;
+        if (filePath is null) return;
+        try
+        {
+            RotateIfFull(filePath, incoming);
+            var fresh = AppendFile.Open(filePath);
+            file!.Dispose();
+            file = fresh;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Rotates when <paramref name="incoming"/> more bytes would take the file past its size.</summary>
+    private static void RotateIfFull(string path, int incoming)
+    {
+        var info = new FileInfo(path);
+        long roomNeeded = Math.Max(1, incoming);
+        if (!info.Exists || info.Length == 0 || info.Length + roomNeeded <= MaxFileBytes) return;
+        File.Delete($"{path}.{KeptOldFiles}");
+        for (int n = KeptOldFiles - 1; n >= 1; n--)
+            if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     /// <summary>The line with control characters written as escapes (\n, \t, \x1B) and broken
