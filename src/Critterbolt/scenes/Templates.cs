@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Skeletal;
 
 namespace Critterbolt;
 
@@ -61,24 +62,25 @@ public static class Templates
         return root;
     });
 
+    /// <summary>The removal burst: one skeleton with the three bursts a pair can draw.</summary>
     public static Template<DestroyEff> RemovalBurst() => new("DestroyEff", () =>
     {
         var root = new SceneObject("DestroyEff");
         root.Transform.Size = new Vector2(BoardGeometry.Pitch, BoardGeometry.Pitch);
+        root.AddComponent<SkeletonGraphic>().Data = Animations.Skeleton("burst");
         var eff = root.AddComponent<DestroyEff>();
-        var graphic = Ui.Image(root, "Burst", Content.Sprite("ui/spark.png"), Vector2.Zero, new Vector2(260f, 260f),
-            Color.FromHex(0xFFF3B0)).GameObject;
-        graphic.AddComponent<Animator>();
-        eff.graphic = graphic;
         eff.runningListEff = new[]
         {
-            new AnimationClip("Pop", false, new AnimKey(0f, Scale: 0.3f), new AnimKey(0.25f, Scale: 1.5f, Alpha: 0.9f),
-                new AnimKey(0.6f, Scale: 1.9f, Alpha: 0f)),
-            new AnimationClip("Twirl", false, new AnimKey(0f, Scale: 0.4f), new AnimKey(0.3f, Scale: 1.4f, Rotation: 120f, Alpha: 0.9f),
-                new AnimKey(0.65f, Scale: 1.7f, Rotation: 220f, Alpha: 0f)),
-            new AnimationClip("Rise", false, new AnimKey(0f, Scale: 0.5f), new AnimKey(0.3f, Scale: 1.3f, OffsetY: 30f, Alpha: 0.9f),
-                new AnimKey(0.7f, Scale: 1.6f, OffsetY: 70f, Alpha: 0f)),
+            Animations.Find("burst", "sparkRing"), Animations.Find("burst", "starCoins"), Animations.Find("burst", "featherPuff"),
         };
         return root;
     });
+
+    /// <summary>Gives a panel (or its card) a skeletal animation, replayed each time it is
+    /// shown. It draws over the object's own picture and under its children.</summary>
+    public static void PanelAnimation(SceneObject obj, string file, string animation)
+    {
+        obj.AddComponent<SkeletonGraphic>().Data = Animations.Skeleton(file);
+        obj.AddComponent<PNGOver>().animationS = Animations.Find(file, animation);
+    }
 }
