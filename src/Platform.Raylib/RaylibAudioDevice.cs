@@ -25,6 +25,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// game gets silent channels and one log line.</summary>
     public static IAudioDevice Open(bool mute)
     {
+        SoundLibraryMessages.Install();
         if (mute)
         {
             Log.Write("sound is off (--mute)");
@@ -32,9 +33,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         return new RaylibAudioDevice(Task.Run(() =>
         {
-            InitAudioDevice();
+            // The sound libraries' own lines would bury the game's one.
+            var said = SoundLibraryMessages.Quietly(InitAudioDevice);
             if (IsAudioDeviceReady()) return true;
-            Log.Write("no sound device: the game runs silent");
+            Log.Write(said.Length == 0 ? "no sound device: the game runs silent" : $"no sound device: the game runs silent ({said})");
             return false;
         }));
     }
@@ -138,11 +140,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loaded) return sound is not null || music is not null;
             loaded = true;
-            if (!File.Exists(clip.Path))
-            {
-                device.ReportOnce(clip.Path, "is missing");
-                return false;
-            }
+            // A missing file was reported where its clip was made.
+            if (!File.Exists(clip.Path)) return false;
             if (clip.Streamed)
             {
                 var m = LoadMusicStream(clip.Path);
