@@ -5,13 +5,13 @@ namespace Critterbolt.EndToEnd;
 /// <summary>
 /// The real game, started from its own build output with its own temporary data and state
 /// folders, optionally on an X server of its own (a fresh Xvfb that picks a free display).
-/// Every line it writes is kept.
+/// Every line it writes is kept, with the moment it arrived.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
     private readonly Process process;
     private readonly Process? xvfb;
-    private readonly List<string> lines = new();
+    private readonly List<(long At, string Text)> lines = new();
     private readonly object gate = new();
 
     private GameRun(Process process, Process? xvfb, string? display, string root)
@@ -34,7 +34,13 @@ internal sealed class GameRun : IDisposable
 
     public string Output
     {
-        get { lock (gate) return string.Join('\n', lines); }
+        get { lock (gate) return string.Join('\n', lines.Select(l => l.Text)); }
+    }
+
+    /// <summary>The lines so far, each with the <see cref="Stopwatch"/> timestamp of its arrival.</summary>
+    public IReadOnlyList<(long At, string Text)> TimedLines
+    {
+        get { lock (gate) return lines.ToList(); }
     }
 
     /// <summary>A fresh folder for one run (removed when the run is disposed).</summary>
@@ -50,7 +56,14 @@ internal sealed class GameRun : IDisposable
         StartBuild(GameDll(), root, underXvfb, gameArgs);
 
     /// <summary>The same with another copy of the game (one whose content a test changed).</summary>
-    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs)
+    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs) =>
+        StartBuild(gameDll, root, underXvfb, new Dictionary<string, string>(), gameArgs);
+
+    /// <summary>Under Xvfb with extra environment variables (a sound server to play to, say).</summary>
+    public static GameRun StartWith(string root, IReadOnlyDictionary<string, string> environment, params string[] gameArgs) =>
+        StartBuild(GameDll(), root, underXvfb: true, environment, gameArgs);
+
+    private static GameRun StartBuild(string gameDll, string root, bool underXvfb, IReadOnlyDictionary<string, string> environment, string[] gameArgs)
     {
         var psi = new ProcessStartInfo
         {
@@ -69,6 +82,7 @@ internal sealed class GameRun : IDisposable
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
         psi.Environment["LP_NUM_THREADS"] = "2";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
 
         var p = new Process { StartInfo = psi };
         var run = new GameRun(p, xvfb, display, root);
@@ -86,11 +100,11 @@ internal sealed class GameRun : IDisposable
         while (DateTime.UtcNow < until)
         {
             lock (gate)
-                if (lines.Any(l => l.Contains(contains, StringComparison.Ordinal))) return true;
+                if (lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal))) return true;
             if (process.HasExited)
             {
                 process.WaitForExit();
-                lock (gate) return lines.Any(l => l.Contains(contains, StringComparison.Ordinal));
+                lock (gate) return lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal));
             }
             Thread.Sleep(50);
         }
@@ -161,7 +175,8 @@ internal sealed class GameRun : IDisposable
     private void Add(string? line)
     {
         if (line is null) return;
-        lock (gate) lines.Add(line);
+        long at = Stopwatch.GetTimestamp();
+        lock (gate) lines.Add((at, line));
     }
 
     /// <summary>A fresh X server on the first free display; it says which once it is ready.</summary>
