@@ -80,9 +80,9 @@ fi
 
 # The loop seam: the last and first quarter second of the music, end to end. A seamless
 # loop steps no further across the seam than the music does anywhere around it.
-music="$DIR/music.ogg"
+music=""
 for f in "${files[@]}"; do case $(basename "$f") in music.*) music=$f ;; esac; done
-if [ -f "$music" ]; then
+if [ -n "$music" ]; then
   sox "$music" "$W/end.wav" reverse trim 0 0.25 reverse
   sox "$music" "$W/start.wav" trim 0 0.25
   sox "$W/end.wav" "$W/start.wav" -t dat "$W/seam.dat"
