@@ -39,6 +39,8 @@ public sealed class SoundTests(ITestOutputHelper output)
         Thread.Sleep(1500);
         var (samples, startTicks) = recording.Stop();
         var rec = new Recorded(samples, startTicks);
+        // With E2E_KEEP=1 the run's folder stays, and the recording with it, to listen to.
+        if (Environment.GetEnvironmentVariable("E2E_KEEP") is not null) WriteWav(Path.Combine(root, "recording.wav"), samples);
         var lines = run.TimedLines;
         // The daemon logs at debug level so that a gap can be told apart: an underrun of the
         // game's stream means its sound thread was late, not that the music ran dry.
@@ -109,6 +111,16 @@ public sealed class SoundTests(ITestOutputHelper output)
 
     private static string ContentSound(string name) =>
         Path.Combine(Path.GetDirectoryName(GameRun.GameDll())!, "content", "sounds", name);
+
+    private static void WriteWav(string path, short[] samples)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        int bytes = samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(Rate); w.Write(Rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (var x in samples) w.Write(x);
+    }
 
     /// <summary>A 16-bit PCM WAV file's first channel as floats.</summary>
     private static float[] ReadWavMono(string path)
