@@ -1,14 +1,28 @@
 #!/usr/bin/env bash
 # Builds the game (Release, compiled ahead of time for this machine so it starts quickly)
-# into out/critterbolt and starts it in a window. Installs nothing.
+# into out/critterbolt and starts it in a window. Installs nothing. When no source file is
+# newer than the last build, the build is skipped and the game starts at once.
 # Options go to the game: ./play.sh --windowed 720x1280 --seed 7
 set -euo pipefail
 cd "$(dirname "$0")"
 
-if ! command -v dotnet >/dev/null; then
-  echo "play.sh: dotnet is not on PATH; install the .NET 10 SDK (see README.md)" >&2
-  exit 1
+game=out/critterbolt/critterbolt
+stamp=out/critterbolt/.built
+changed() {
+  [ -x "$game" ] && [ -f "$stamp" ] || return 0
+  [ -n "$(find src Directory.Build.props -newer "$stamp" \
+            -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+}
+
+if changed; then
+  if ! command -v dotnet >/dev/null; then
+    echo "play.sh: dotnet is not on PATH; install the .NET 10 SDK (see README.md)" >&2
+    exit 1
+  fi
+  # The stamp is taken before the build, so a file saved during it counts as changed next time.
+  touch out/.build-started 2>/dev/null || { mkdir -p out && touch out/.build-started; }
+  dotnet publish src/Critterbolt.Desktop -c Release --use-current-runtime --self-contained false \
+    -p:PublishReadyToRun=true -o out/critterbolt --nologo -v quiet
+  mv out/.build-started "$stamp"
 fi
-dotnet publish src/Critterbolt.Desktop -c Release --use-current-runtime --self-contained false \
-  -p:PublishReadyToRun=true -o out/critterbolt --nologo -v quiet
-exec out/critterbolt/critterbolt "$@"
+exec "$game" "$@"

@@ -5,6 +5,12 @@ namespace Critterbolt.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a copy that finds another one running on its data folder.</summary>
+    public const int AlreadyRunning = 3;
+
+    /// <summary>The exit code after a fault the game could not go on from.</summary>
+    public const int Crashed = 70;
+
     /// <summary>Fills the window around the letterboxed canvas: the meadow's deep teal.</summary>
     private static readonly Color LetterboxColor = Color.FromHex(0x3E9E98);
 
@@ -15,6 +21,12 @@ public static class Program
             Console.Error.WriteLine($"critterbolt: {error}");
             Console.Error.WriteLine();
             Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ScreenshotPath is not null && !options.ShowHelp && !options.ShowVersion &&
+            CommandLine.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
+        {
+            Console.Error.WriteLine($"critterbolt: {shotProblem}");
             return 2;
         }
         if (options.ShowHelp)
@@ -30,6 +42,16 @@ public static class Program
 
         Engine.Identity = GameIdentity.Value;
         Log.OpenFile(GameIdentity.Value.LogPath());
+        // A fault on any other thread ends the process: its stack goes to the log, the terminal
+        // gets one line. The saved game is not written then: the last whole save stays as it is.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Log.Crash("critterbolt crashed", fault);
+            Environment.Exit(Crashed);
+        };
+#if DEBUG
+        CrashInjection.ArmFromEnvironment();
+#endif
         try
         {
             // A level table that cannot be played stops the game before anything opens.
@@ -43,6 +65,8 @@ public static class Program
                 return 1;
             }
 
+            if (options.Headless) return Balance(options);
+
             var problem = RaylibHost.DisplayProblem();
             if (problem is not null)
             {
@@ -53,7 +77,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Write($"critterbolt stopped: {e}");
+            Log.Crash("critterbolt stopped", e);
             return 1;
         }
         finally
@@ -74,6 +98,15 @@ public static class Program
             Environment.CurrentDirectory = dataDir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // Two copies on one folder would each overwrite the other's saves.
+        var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.HeldByAnother)
+        {
+            var holder = folderLock.Holder.Length > 0 ? $" (process {folderLock.Holder})" : "";
+            Log.Write($"critterbolt is already running with the data folder {dataDir}{holder}; use --data-dir for another one");
+            return AlreadyRunning;
+        }
+        using var heldLock = folderLock.Lock;
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -120,7 +153,20 @@ public static class Program
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
-        if (options.AutoPlay) AutoPlayer.Enable();
+        if (options.AutoPlay) AutoPlayer.Enable(options.Pace, options.Levels);
+    }
+
+    private static int Balance(GameOptions options)
+    {
+        int seed = options.Seed ?? Random.Shared.Next();
+        // The game's own lines would drown the report: they go to the log file only.
+        Log.ToStderr = false;
+        Log.Write($"critterbolt {GameIdentity.Version} playing {options.Levels} levels headless (seed {seed})");
+        var prefs = options.DataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Path.GetFullPath(options.DataDir));
+        Console.Out.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
+        int code = HeadlessRun.Run(options, seed, prefs, Console.Out);
+        Log.Write("critterbolt closed");
+        return code;
     }
 
     private sealed class StartupFailure(string message) : Exception(message);

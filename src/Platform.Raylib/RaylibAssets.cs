@@ -211,65 +211,25 @@ internal sealed unsafe class RaylibAssets : IDisposable
     {
         ToPremultipliedRgba(ref image);
         // Premultiplied first: filtering premultiplied pixels keeps edges clean.
-        float shrink = MathF.Max(needed.X / image.Width, needed.Y / image.Height);
-        if (shrink > 0f && shrink < 0.8f)
+        if (ImagePrep.ReducedSize(image.Width, image.Height, needed) is var (width, height))
         {
-            ImageResize(ref image, Math.Max(1, (int)MathF.Ceiling(image.Width * shrink)),
-                        Math.Max(1, (int)MathF.Ceiling(image.Height * shrink)));
-            ClampToAlpha(image);
+            ImageResize(ref image, width, height);
+            ImagePrep.ClampToAlpha(Pixels(image, 4));
         }
         BuildMipmaps(ref image);
     }
 
-    // The resampler's sharpening filter overshoots at edges; a premultiplied colour above its
-    // alpha would draw as a bright speck.
-    private static void ClampToAlpha(RlImage image)
-    {
-        var p = (byte*)image.Data;
-        for (long i = 0, n = 4L * image.Width * image.Height; i < n; i += 4)
-        {
-            byte a = p[i + 3];
-            if (p[i] > a) p[i] = a;
-            if (p[i + 1] > a) p[i + 1] = a;
-            if (p[i + 2] > a) p[i + 2] = a;
-        }
-    }
+    private static Span<byte> Pixels(RlImage image, int bytesPerPixel) =>
+        new(image.Data, bytesPerPixel * image.Width * image.Height);
 
-    /// <summary>The full mipmap chain of an RGBA picture, each level the 2 x 2 average of the one
-    /// above (as glGenerateMipmap makes it), laid out one level after another as raylib expects.</summary>
+    /// <summary>The full mipmap chain, laid out one level after another as raylib expects.</summary>
     private static void BuildMipmaps(ref RlImage image)
     {
-        int w = image.Width, h = image.Height, levels = 1;
-        long total = 4L * w * h;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-        {
-            lw = Math.Max(1, lw / 2);
-            lh = Math.Max(1, lh / 2);
-            total += 4L * lw * lh;
-        }
-        var chain = (byte*)MemAlloc((uint)total);
-        Buffer.MemoryCopy(image.Data, chain, total, 4L * w * h);
-        byte* src = chain;
-        for (int level = 1, sw = w, sh = h; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            byte* dst = src + 4L * sw * sh;
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    byte* a = src + 4L * (y0 * sw + x0), b = src + 4L * (y0 * sw + x1);
-                    byte* c = src + 4L * (y1 * sw + x0), d = src + 4L * (y1 * sw + x1);
-                    byte* o = dst + 4L * (y * dw + x);
-                    for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
-                }
-            }
-            src = dst;
-            sw = dw;
-            sh = dh;
-        }
+        var (levels, bytes) = ImagePrep.MipmapChain(image.Width, image.Height);
+        var chain = (byte*)MemAlloc((uint)bytes);
+        var top = Pixels(image, 4);
+        top.CopyTo(new Span<byte>(chain, top.Length));
+        ImagePrep.BuildMipmaps(new Span<byte>(chain, (int)bytes), image.Width, image.Height);
         MemFree(image.Data);
         image.Data = chain;
         image.Mipmaps = levels;
@@ -282,41 +242,17 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (image.Format is not (PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayAlpha or
                                  PixelFormat.UncompressedR8G8B8A8))
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        long pixels = (long)image.Width * image.Height;
-        var src = (byte*)image.Data;
         if (image.Format == PixelFormat.UncompressedR8G8B8A8)
         {
-            for (long i = 0; i < 4 * pixels; i += 4)
-            {
-                int a = src[i + 3];
-                src[i] = (byte)((src[i] * a + 127) / 255);
-                src[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                src[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            }
+            ImagePrep.PremultiplyRgba(Pixels(image, 4));
             return;
         }
+        int pixels = image.Width * image.Height;
         var rgba = (byte*)MemAlloc((uint)(pixels * 4));
         if (image.Format == PixelFormat.UncompressedR8G8B8)
-        {
-            for (long i = 0; i < pixels; i++)
-            {
-                rgba[4 * i] = src[3 * i];
-                rgba[4 * i + 1] = src[3 * i + 1];
-                rgba[4 * i + 2] = src[3 * i + 2];
-                rgba[4 * i + 3] = 255;
-            }
-        }
+            ImagePrep.RgbToRgba(Pixels(image, 3), new Span<byte>(rgba, 4 * pixels));
         else
-        {
-            // Grey and alpha: what font atlases are made of.
-            for (long i = 0; i < pixels; i++)
-            {
-                int a = src[2 * i + 1];
-                byte g = (byte)((src[2 * i] * a + 127) / 255);
-                rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = g;
-                rgba[4 * i + 3] = (byte)a;
-            }
-        }
+            ImagePrep.GrayAlphaToPremultipliedRgba(Pixels(image, 2), new Span<byte>(rgba, 4 * pixels));
         MemFree(image.Data);
         image.Data = rgba;
         image.Format = PixelFormat.UncompressedR8G8B8A8;

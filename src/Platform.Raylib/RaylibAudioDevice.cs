@@ -30,9 +30,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private RaylibAudioDevice(Task<bool> opening) => this.opening = opening;
 
-    public bool IsReady => open;
-
-    private bool open => !closed && opening.Result;
+    public bool IsReady => !closed && opening.Result;
 
     /// <summary>Opens the sound device; with <paramref name="mute"/> or without a device the
     /// game gets silent channels and one log line.</summary>
@@ -61,14 +59,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update()
     {
-        if (!open) return;
+        if (!IsReady) return;
         lock (gate)
             foreach (var v in voices) v.RestartLoopedSound();
     }
 
     public void Dispose()
     {
-        if (!open) return;
+        if (!IsReady) return;
         closed = true;
         feeder?.Join();
         lock (gate)
@@ -121,7 +119,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             get
             {
-                if (!device.open) return false;
+                if (!device.IsReady) return false;
                 lock (device.gate)
                 {
                     if (sound is Sound s) return IsSoundPlaying(s);
@@ -132,7 +130,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public void Play(float volume, bool loop)
         {
-            if (!device.open) return;
+            if (!device.IsReady) return;
             lock (device.gate) PlayHeld(volume, loop);
         }
 
@@ -161,7 +159,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public void Stop()
         {
-            if (!device.open) return;
+            if (!device.IsReady) return;
             lock (device.gate)
             {
                 loopSound = false;

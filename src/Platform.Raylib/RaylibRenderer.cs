@@ -67,27 +67,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (kx <= 0f || ky <= 0f) return;
 
         var (f, premultipliedAtlas) = FontFor(font);
-        float px = fontSize * ky;
-        float spacing = premultipliedAtlas ? 0f : px / 10f;
-        var measured = MeasureTextEx(f, text, px, spacing);
-        // A label too long for its rectangle shrinks rather than spilling over its button.
-        if (size.X > 0f && measured.X / kx > size.X)
-        {
-            float shrink = size.X / (measured.X / kx);
-            px *= shrink;
-            spacing *= shrink;
-            measured *= shrink;
-        }
-        float w = measured.X / kx, h = measured.Y / ky;
-
-        var min = -pivot * size;
-        float x = align switch
-        {
-            TextAlign.Left => min.X,
-            TextAlign.Right => min.X + size.X - w,
-            _ => min.X + (size.X - w) / 2f,
-        };
-        float top = min.Y + size.Y / 2f + h / 2f;
+        var fit = TextLayout.Place(new Measurer(f, !premultipliedAtlas), text, fontSize, new Vector2(kx, ky), size, pivot, align);
+        float px = fit.PixelSize;
+        float spacing = Measurer.Spacing(!premultipliedAtlas, px);
+        float x = fit.Left, top = fit.Top;
 
         var anchor = Engine.Screen.CanvasToPixel(world.Translation);
         var origin = new Vector2(-x * kx, top * ky);
@@ -142,6 +125,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var font = asset is null ? null : assets.FontFor(asset);
         return font is Font f ? (f, true) : (fallbackFont ??= GetFontDefault(), false);
+    }
+
+    /// <summary>raylib's measure of a font; the built-in font needs a tenth of its size between
+    /// letters, our atlases carry their own spacing.</summary>
+    private readonly struct Measurer(Font font, bool spaced) : ITextMeasurer
+    {
+        public static float Spacing(bool spaced, float pixelSize) => spaced ? pixelSize / 10f : 0f;
+
+        public Vector2 Measure(string text, float pixelSize) => MeasureTextEx(font, text, pixelSize, Spacing(spaced, pixelSize));
     }
 
     internal static RlColor ToRaylib(Platform.Color c) => new(c.R, c.G, c.B, c.A);

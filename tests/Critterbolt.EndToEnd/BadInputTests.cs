@@ -69,6 +69,19 @@ public sealed class BadInputTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the title did not draw");
     }
 
+    [DesktopFact]
+    public void A_window_larger_than_the_screen_opens_at_the_screen_size()
+    {
+        var root = GameRun.NewRoot();
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.Start(root, underXvfb: true, "--windowed", "16384x16384", "--screenshot", shot, "--after", "0.2");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        Assert.Contains("a window of 16384x16384 does not fit the screen's 1280x1024; opening 1280x1024", run.Output);
+        var png = Png.Read(shot);
+        Assert.True(png.Width <= 1280 && png.Height <= 1024, $"{png.Width} x {png.Height}");
+    }
+
     /// <summary>The built game copied under the run's folder, its level table changed by <paramref name="change"/>.</summary>
     private static string CopyOfTheGame(string root, Action<string> change)
     {

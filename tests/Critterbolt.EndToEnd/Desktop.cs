@@ -24,6 +24,12 @@ public sealed class DesktopFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same for a theory.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute(bool needsXdotool = false) => Skip = new DesktopFactAttribute(needsXdotool).Skip;
+}
+
 internal static class Tools
 {
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

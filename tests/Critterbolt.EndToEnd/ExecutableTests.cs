@@ -7,9 +7,12 @@ public sealed class ExecutableTests
     [InlineData("--help", 0, "Usage: critterbolt")]
     [InlineData("--version", 0, "critterbolt 0.1.0")]
     [InlineData("--bogus", 2, "unknown option '--bogus'")]
-    [InlineData("--headless", 2, "unknown option '--headless'")]
+    [InlineData("--headless", 2, "--headless only goes with --autoplay")]
     [InlineData("--windowed wide", 2, "--windowed needs a size")]
     [InlineData("--after 2", 2, "--after only goes with --screenshot")]
+    [InlineData("--data-dir --autoplay", 2, "--data-dir needs a folder")]
+    [InlineData("--screenshot --after 1", 2, "--screenshot needs a file name")]
+    [InlineData("--screenshot shot.jpg", 2, "ending in .png, not 'shot.jpg'")]
     public void Options_are_answered_before_any_window_opens(string line, int exitCode, string expected)
     {
         var root = GameRun.NewRoot();
@@ -18,6 +21,20 @@ public sealed class ExecutableTests
         Assert.Contains(expected, run.Output);
         if (exitCode == 2) Assert.Contains("Usage: critterbolt", run.Output);
         Assert.False(Directory.Exists(run.DataDir), "an answered option must not touch the store");
+    }
+
+    // Found before anything opens; /proc takes no new files, whoever runs the test.
+    [Theory]
+    [InlineData("/proc/critterbolt-shot.png", "the folder /proc cannot be written")]
+    [InlineData("/dev/null/shot.png", "the folder /dev/null cannot be written")]
+    public void A_screenshot_that_cannot_be_written_is_refused_up_front(string path, string reason)
+    {
+        var root = GameRun.NewRoot();
+        using var run = GameRun.Start(root, underXvfb: false, "--screenshot", path);
+        Assert.Equal(2, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains($"critterbolt: --screenshot {path} cannot be written: {reason}", run.Output);
+        Assert.DoesNotContain("no X display", run.Output);
+        Assert.False(Directory.Exists(run.DataDir));
     }
 
     [Fact]

@@ -59,11 +59,13 @@ internal sealed class GameRun : IDisposable
     public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs) =>
         StartBuild(gameDll, root, underXvfb, new Dictionary<string, string>(), gameArgs);
 
-    /// <summary>Under Xvfb with extra environment variables (a sound server to play to, say).</summary>
-    public static GameRun StartWith(string root, IReadOnlyDictionary<string, string> environment, params string[] gameArgs) =>
-        StartBuild(GameDll(), root, underXvfb: true, environment, gameArgs);
+    /// <summary>The same with extra environment variables for the game.</summary>
+    public static GameRun StartWithEnvironment(string root, bool underXvfb, IReadOnlyDictionary<string, string> environment,
+                                               params string[] gameArgs) =>
+        StartBuild(GameDll(), root, underXvfb, environment, gameArgs);
 
-    private static GameRun StartBuild(string gameDll, string root, bool underXvfb, IReadOnlyDictionary<string, string> environment, string[] gameArgs)
+    private static GameRun StartBuild(string gameDll, string root, bool underXvfb,
+                                      IReadOnlyDictionary<string, string> environment, string[] gameArgs)
     {
         var psi = new ProcessStartInfo
         {

@@ -105,7 +105,7 @@ public sealed class LightningTests
     /// <summary>Window pixel of a cell centre of the 4 x 4 board, as the game lays it out.</summary>
     private static Vector2 CellPixel(int r, int c)
     {
-        const float pitch = 168f;
+        const float pitch = BoardGeometry.Pitch;
         float yStart = Cells * 172f * 0.5f - 100f;
         var local = new Vector2((Cells - 1) * -0.5f * pitch + (c - 1) * pitch, yStart - (r - 1) * pitch);
         return Window.CanvasToPixel(GameScene.PlayGroundPosition + local * TileScale());

@@ -25,7 +25,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         // Mesa drawing on the game's own thread: long frames, as on a slow machine, while the
         // sound threads have the CPU they need.
         var environment = new Dictionary<string, string>(pulse.ClientEnvironment) { ["LP_NUM_THREADS"] = "0" };
-        using var run = GameRun.StartWith(root, environment, "--autoplay", "--seed", "3");
+        using var run = GameRun.StartWithEnvironment(root, underXvfb: true, environment, "--autoplay", "--seed", "3");
 
         Assert.True(run.WaitForLine("scene 1 (game) loaded", TimeSpan.FromSeconds(60)), run.Output);
         Assert.True(WaitForConnects(run, ConnectsHeard, TimeSpan.FromSeconds(40)), run.Output);

@@ -2,8 +2,20 @@ using System.Globalization;
 using Platform;
 
 // Writes generation after generation into a preference store, flushing each one, until it is
-// killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS
+// killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH
+// With "log FILE TAG LINES LENGTH [ROTATE_AT]" it writes LINES log lines into FILE instead, for
+// the tests of several processes sharing one log (rotating it past ROTATE_AT bytes, if given).
 Log.ToStderr = false;
+if (args[0] == "log")
+{
+    Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;
+    Log.OpenFile(args[1]);
+    int count = int.Parse(args[3], CultureInfo.InvariantCulture);
+    var body = new string('y', int.Parse(args[4], CultureInfo.InvariantCulture));
+    for (int n = 0; n < count; n++) Log.Write($"{args[2]} {n} {body} end");
+    Log.CloseFile();
+    return;
+}
 var store = PreferenceStore.Open(args[0]);
 int keys = int.Parse(args[1], CultureInfo.InvariantCulture);
 // Long values make each flush take a while, so kills land inside writes too.

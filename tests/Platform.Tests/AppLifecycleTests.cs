@@ -68,9 +68,77 @@ public class AppLifecycleTests : EngineTest
     public void OpenLinkHandsTheWholeUrlToTheOpener(string url)
     {
         var opened = new List<string>();
-        Engine.App.LinkOpener = opened.Add;
+        Engine.App.LinkOpener = u =>
+        {
+            opened.Add(u);
+            return Task.FromResult(true);
+        };
         Engine.App.OpenLink(url);
         Assert.Equal(new[] { url }, opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhetherTheLinkWasTakenIsHeardOnTheFrameThreadInTheNextFrame(bool taken)
+    {
+        Host.Step();
+        int lines = LogLines.Lines.Count;
+        var frameThread = Environment.CurrentManagedThreadId;
+        var heard = new List<(bool Ok, int Thread, long Frame)>();
+        // The handler answers later, from another thread.
+        Engine.App.LinkOpener = _ => Task.Run(async () =>
+        {
+            await Task.Delay(20);
+            return taken;
+        });
+
+        Engine.App.OpenLink("https://example.com/", ok => heard.Add((ok, Environment.CurrentManagedThreadId, Engine.Time.FrameCount)));
+        Assert.Empty(heard);
+        Assert.True(StepUntil(() => heard.Count > 0));
+
+        var (okSeen, thread, _) = Assert.Single(heard);
+        Assert.Equal((taken, frameThread), (okSeen, thread));
+        Assert.Equal(lines, LogLines.Lines.Count);
+    }
+
+    [Fact]
+    public void ALinkNobodyTakesIsLoggedWhenTheCallerDoesNotListen()
+    {
+        Host.Step();
+        int lines = LogLines.Lines.Count;
+        Engine.App.LinkOpener = _ => Task.FromResult(false);
+        Engine.App.OpenLink("market://details?id=org.test");
+        Assert.True(StepUntil(() => LogLines.Lines.Count > lines));
+        Assert.Equal(new[] { "cannot open link market://details?id=org.test" }, LogLines.Lines.Skip(lines));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a b?x=1&y='2';echo $HOME \"q\"", 0, true)]
+    [InlineData("market://details?id=org.test; rm -rf \"$HOME\"", 4, false)]
+    [InlineData("https://example.com/$(touch pwned)`id`", 3, false)]
+    public async Task TheSystemHandlerGetsTheUrlUnchangedAsItsOneArgumentAndItsExitCodeSays(string url, int exitCode, bool taken)
+    {
+        using var dir = new TempDir();
+        var args = Path.Combine(dir.Path, "args");
+        var handler = Path.Combine(dir.Path, "handler");
+        // Writes its argument count, then each argument ended by a NUL byte, then exits as told.
+        await File.WriteAllTextAsync(handler, $"#!/bin/sh\nprintf '%s\\n' \"$#\" > '{args}'\nfor a in \"$@\"; do printf '%s\\0' \"$a\" >> '{args}'; done\nexit {exitCode}\n");
+        if (OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        bool ok = await AppLifecycle.OpenWithSystemHandler(url, handler).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(taken, ok);
+        Assert.Equal("1\n" + url + "\0", await File.ReadAllTextAsync(args));
+        Assert.Empty(LogLines.Lines);
+    }
+
+    [Fact]
+    public async Task AMissingHandlerProgramIsLoggedAndTheLinkIsNotTaken()
+    {
+        Assert.False(await AppLifecycle.OpenWithSystemHandler("https://example.com/", "/nonexistent/handler"));
+        Assert.StartsWith("cannot start /nonexistent/handler for https://example.com/", Assert.Single(LogLines.Lines));
     }
 
     [Theory]

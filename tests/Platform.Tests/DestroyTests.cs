@@ -8,7 +8,7 @@ public class DestroyTests : EngineTest
         var canvas = NewCanvas();
         var victim = Box("Victim", canvas);
         var probe = victim.AddComponent<Probe>();
-        victim.AddComponent<Image>();
+        victim.AddComponent<Image>().PlainColor = true;
         var child = new SceneObject("Child", victim).AddComponent<Probe>();
         var killer = new SceneObject("Killer").AddComponent<Probe>();
         bool aliveInFrame = false;

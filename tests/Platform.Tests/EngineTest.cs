@@ -38,6 +38,20 @@ public abstract class EngineTest : IDisposable
         return o;
     }
 
+    /// <summary>Steps frames, with a little real time between them, until the condition holds
+    /// (for work other threads hand to the frame queue); false after ten seconds.</summary>
+    protected bool StepUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(2);
+            Host.Step();
+        }
+        return true;
+    }
+
     protected static SceneObject NewCanvas()
     {
         var canvas = new SceneObject("Canvas");

@@ -25,8 +25,8 @@ public class OrderTests : EngineTest
     [InlineData("B1 under A", "A B1 B C")]
     public void DrawOrderIsDepthFirstChildOrder(string change, string expected)
     {
-        foreach (var name in new[] { "A", "B", "C" }) Add(name, canvas).AddComponent<Image>();
-        Add("B1", objects["B"]).AddComponent<Image>();
+        foreach (var name in new[] { "A", "B", "C" }) Add(name, canvas).AddComponent<Image>().PlainColor = true;
+        Add("B1", objects["B"]).AddComponent<Image>().PlainColor = true;
 
         switch (change)
         {

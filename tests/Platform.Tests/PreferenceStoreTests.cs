@@ -1,8 +1,9 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.Tests;
 
-public class PreferenceStoreTests : EngineTest
+public sealed class PreferenceStoreTests : EngineTest
 {
     private readonly TempDir dir = new();
 
@@ -208,18 +209,150 @@ public class PreferenceStoreTests : EngineTest
         Assert.Equal(1, store.GetInt("a"));
     }
 
-    [Fact]
-    public void AFolderThatCannotBeMadeLeavesAWorkingStoreThatSaysItCannotSave()
+    [Theory]
+    [InlineData("a-file/critterbolt")]
+    [InlineData("/dev/null")]
+    [InlineData("/dev/null/critterbolt")]
+    public void AFolderThatCannotBeMadeIsReportedOnceAndTheStoreStillWorks(string folder)
     {
         var blocker = System.IO.Path.Combine(dir.Path, "a-file");
         File.WriteAllText(blocker, "not a folder");
-        using var log = Log.Capture();
-        var store = PreferenceStore.Open(System.IO.Path.Combine(blocker, "critterbolt"));
+        var where = System.IO.Path.Combine(dir.Path, folder);
+        var store = PreferenceStore.Open(where);
         store.SetInt("a", 7);
         Assert.Equal(7, store.GetInt("a"));
         Assert.False(store.Flush());
-        Assert.Equal(2, log.Lines.Count);
-        Assert.Contains("cannot be used", log.Lines[0]);
+        store.SetInt("a", 8);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+        Assert.Equal(8, store.GetInt("a"));
+        var line = Assert.Single(LogLines.Lines);
+        Assert.StartsWith($"progress will not be kept: the folder {where} cannot be made (", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASaveProblemIsReportedOncePerCause()
+    {
+        var folder = System.IO.Path.Combine(dir.Path, "saves");
+        File.WriteAllText(folder, "a file where the folder goes");
+        var store = PreferenceStore.Open(folder);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+
+        // The way is cleared: saving works again, and says so once.
+        File.Delete(folder);
+        Assert.True(store.Flush());
+        Assert.True(store.Flush());
+
+        // A folder in the file's place: the rename over it fails, a new cause.
+        var file = System.IO.Path.Combine(folder, PreferenceStore.FileName);
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        Assert.False(store.Flush());
+        Assert.False(store.Flush());
+
+        Assert.Collection(LogLines.Lines,
+            l => Assert.StartsWith($"progress will not be kept: the folder {folder} cannot be made (", l, StringComparison.Ordinal),
+            l => Assert.Equal($"progress is kept again in {file}", l),
+            l => Assert.StartsWith($"progress will not be kept: {file} cannot be replaced (", l, StringComparison.Ordinal));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    public static TheoryData<string, string> NotAFile => new()
+    {
+        { "fifo", "it is a named pipe, not a file" },
+        { "zero", "it is a device, not a file" },
+        { "folder", "it is a folder, not a file" },
+        { "huge", $"it holds {PreferenceStore.MaxFileSize + 1} bytes, more than the {PreferenceStore.MaxFileSize} a store file may have" },
+    };
+
+    // A pipe would block the read, /dev/zero and a huge file would fill the memory: none is read,
+    // none is touched, and the session keeps its values in memory.
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public async Task AStoreFileThatIsNotAFileIsNeverReadNorReplaced(string kind, string reason)
+    {
+        var file = dir.StoreFile;
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))); break;
+            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            default:
+                using (var fs = File.Create(file)) fs.SetLength(PreferenceStore.MaxFileSize + 1);
+                break;
+        }
+        // A timeout fails the test instead of hanging it.
+        var store = await Task.Run(() => PreferenceStore.Open(dir.Path)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(store.IsReadOnly);
+        store.SetInt("a", 3);
+        Assert.False(store.Flush());
+        Assert.Equal(3, store.GetInt("a"));
+        Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(dir.Path));
+        Assert.Equal(kind == "zero", File.ResolveLinkTarget(file, false) is not null);
+        Assert.Equal($"preference file {file} cannot be read ({reason}); starting from defaults and leaving it untouched", LogLines.Lines[0]);
+        Assert.Equal(2, LogLines.Lines.Count);
+    }
+
+    [Fact]
+    public void AStoreTooLargeToReadIsNeverWritten()
+    {
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("a", 1);
+        Assert.True(store.Flush());
+        var before = File.ReadAllBytes(dir.StoreFile);
+        store.SetString("big", new string('x', PreferenceStore.MaxFileSize));
+        Assert.False(store.Flush());
+        Assert.Equal(before, File.ReadAllBytes(dir.StoreFile));
+        Assert.Contains("more than " + PreferenceStore.MaxFileSize, Assert.Single(LogLines.Lines));
+    }
+
+    // A damaged file is named with the problem in words and where the copy went; bytes of the
+    // file never reach the line.
+    [Theory]
+    [InlineData("{\"version\":1,\n\"values\":{\"a\":{\"type\":\"int\",\"value\":1}", "it is cut short: it ends at line 2, column 39")]
+    [InlineData("{\"version\":1,\n \"values\" {}}", "it is not valid JSON at line 2, column 11")]
+    [InlineData("{\"values\": {\"a\\u001b[31m\": {\"type\": \"int\", \"value\": 3.5}}}", "the entry \"a\\x1B[31m\" is an integer but holds no 32-bit whole number")]
+    [InlineData("{\"values\": {\"k\": {\"type\": \"float\", \"value\": 1.5}}}", "the entry \"k\" is a float but holds no number written as text")]
+    [InlineData("{\"values\": {\"k\": {\"type\": \"string\", \"value\": null}}}", "the entry \"k\" is a string but holds no text")]
+    [InlineData("{\"values\": {\"k\": {\"type\": \"colour\", \"value\": 3}}}", "the entry \"k\" has the unknown type \"colour\"")]
+    [InlineData("{\"values\": {\"k\": {\"type\": \"string\", \"value\": \"\\ud800\"}}}", "not valid Unicode")]
+    [InlineData("{\"values\": 5}", "it has no \"values\" object")]
+    [InlineData("\u0007\u0000\u001b", "it is not valid JSON at line 1, column 1")]
+    public void ADamagedFileIsNamedWithItsProblemInWords(string contents, string problem)
+    {
+        File.WriteAllText(dir.StoreFile, contents);
+        PreferenceStore.Open(dir.Path);
+        var aside = Directory.GetFiles(dir.Path).Single();
+        var line = Assert.Single(LogLines.Lines);
+        Assert.Contains(problem, line, StringComparison.Ordinal);
+        Assert.Equal($"preference file {dir.StoreFile} is unreadable: ", line[..(line.IndexOf(':', StringComparison.Ordinal) + 2)]);
+        Assert.EndsWith($"; kept as {aside}, starting from defaults", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, char.IsControl);
+    }
+
+    // Each key keeps its type: asked for as another, the default comes back, said once per key.
+    [Fact]
+    public void AValueOfAnotherTypeGivesTheDefaultWithOneLineNamingTheKey()
+    {
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("TIME", 40);
+        store.SetFloat("LEVEL", 3f);
+        store.SetString("SOUND", "1");
+        Assert.Equal(200f, store.GetFloat("TIME", 200f));
+        Assert.Equal(200f, store.GetFloat("TIME", 200f));
+        Assert.Equal(1, store.GetInt("LEVEL", 1));
+        Assert.Equal(1, store.GetInt("SOUND", 1));
+        Assert.Equal("", store.GetString("TIME"));
+        Assert.Equal(40, store.GetInt("TIME"));
+        Assert.Equal(new[]
+        {
+            "TIME holds an integer, not a float; using the default 200",
+            "LEVEL holds a float, not an integer; using the default 1",
+            "SOUND holds a string, not an integer; using the default 1",
+        }, LogLines.Lines);
     }
 
     [Fact]

@@ -74,3 +74,22 @@ public class PixelTapTests
         Assert.Equal(hits ? 1 : 0, clicks);
     }
 }
+
+public class WindowSizeTests
+{
+    // asked, screen (0 = unknown), opened, whether the cut is logged
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960, false)]
+    [InlineData(1280, 1024, 1280, 1024, 1280, 1024, false)]
+    [InlineData(16384, 16384, 1280, 1024, 1280, 1024, true)]
+    [InlineData(540, 1920, 1920, 1080, 540, 1080, true)]
+    [InlineData(16384, 100, 0, 0, 8192, 100, true)]
+    [InlineData(8192, 8192, 0, 0, 8192, 8192, false)]
+    public void AWindowNeverExceedsTheScreen(int w, int h, int sw, int sh, int ow, int oh, bool logged)
+    {
+        using var log = Log.Capture();
+        Assert.Equal((ow, oh), WindowSize.Capped(w, h, sw, sh));
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Contains($"a window of {w}x{h} does not fit", StringComparison.Ordinal) &&
+                                                          l.EndsWith($"opening {ow}x{oh}", StringComparison.Ordinal)));
+    }
+}

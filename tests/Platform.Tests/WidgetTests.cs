@@ -16,7 +16,7 @@ public class AnimatorTests : EngineTest
     {
         var canvas = NewCanvas();
         obj = Box("Tile", canvas, 100, 100, 50, 60);
-        obj.AddComponent<Image>();
+        obj.AddComponent<Image>().PlainColor = true;
         animator = obj.AddComponent<Animator>().Add("Click", Click);
     }
 

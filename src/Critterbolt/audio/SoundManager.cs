@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -8,7 +9,8 @@ namespace Critterbolt;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static string KEY_SETTING_SOUND = "KEY_SOUND_SOUNDDD";
+    public static readonly string KEY_SETTING_SOUND = "KEY_SOUND_SOUNDDD";
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static SoundManager? Instance;
 
     public AudioClip? clipBackground;

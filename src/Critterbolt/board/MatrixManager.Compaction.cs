@@ -33,10 +33,20 @@ public partial class MatrixManager
 
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
-        // A removal that ends after the level was won or lost still compacts the grid, but the
-        // end state stands: sliding would hand the board back to play under the panel.
-        if (game.curentStateGame is not (GameController.STATE_GAME.GAME_WIN or GameController.STATE_GAME.GAME_OVER))
-            game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
+        // A removal that ends after the level was won or lost, or under an open panel, still
+        // compacts the grid, but the state stands: sliding would hand the board back to play
+        // under the panel. Closing the panel lets the moved views glide then.
+        switch (game.curentStateGame)
+        {
+            case GameController.STATE_GAME.GAME_WIN or GameController.STATE_GAME.GAME_OVER:
+                break;
+            case GameController.STATE_GAME.GAME_SETTING:
+                game.slidUnderPanel = true;
+                break;
+            default:
+                game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
+                break;
+        }
         game.playPullingSound = false;
     }
 

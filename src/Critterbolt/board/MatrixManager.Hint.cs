@@ -22,6 +22,7 @@ public partial class MatrixManager
     public void reGenerateMapWithValidSolution()
     {
         if (!gridFitsSettings() || !anyTypeTwice()) return;
+        reshuffleCount++;
         var m = matrixAnimal;
         var positions = new List<CellPos>();
         var types = new List<int>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -16,6 +17,7 @@ public partial class MatrixManager : Component
     public int SUM_ROW;
     public int SUM_COL;
     public int MAX_ITEM;
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static MatrixManager? Instance;
 
     /// <summary>[row, column], ring included. Empty (0 × 0) until the first deal or restore.</summary>
@@ -23,6 +25,9 @@ public partial class MatrixManager : Component
 
     public LineConnect? lineConnect;
     public int counter;
+
+    /// <summary>Reshuffles since the board manager was made (the balance report reads it).</summary>
+    public int reshuffleCount;
     public bool isGetTotalResult;
     public CellPos p1;
     public CellPos p2;

@@ -19,7 +19,7 @@ public sealed class BottomButton : Component
 
     protected override void Awake()
     {
-        count = 5;
+        count = Booster.StartCount;
         myImg = GetComponent<Image>();
         updateText();
     }
@@ -35,12 +35,7 @@ public sealed class BottomButton : Component
         }
         count--;
         updateText();
-        switch (btType)
-        {
-            case BUTTON_TYPE.BT_TIME: game.tapClock(); break;
-            case BUTTON_TYPE.BT_SWAP: game.tapSwap(); break;
-            case BUTTON_TYPE.BT_HINT: game.tapHint(); break;
-        }
+        Booster.Of(btType)?.Apply(game);
     }
 
     public void updateText()
@@ -54,5 +49,5 @@ public sealed class BottomButton : Component
         updateText();
     }
 
-    public void runAddReward() => GetComponentInChildren<Animator>()?.SetTrigger("Run");
+    public void runAddReward() => GetComponentInChildren<Animator>()?.SetTrigger(Triggers.Run);
 }

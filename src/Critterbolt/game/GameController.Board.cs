@@ -6,7 +6,6 @@ namespace Critterbolt;
 // Fitting the board to the screen, building the tile views and the three entrances.
 public sealed partial class GameController
 {
-    private const float Pitch = 168f;
     private const float AppearDelay = 0.01f;
 
     private void getLevelDataAndSetupView()
@@ -31,6 +30,9 @@ public sealed partial class GameController
         specialAppearUpdate = false;
         curentStateGame = STATE_GAME.GAME_GETSTART;
         sumItemInMap = 0;
+        // New views on their cells: nothing left over from a removal that ended under a panel.
+        slidUnderPanel = false;
+        checkUnderPanel = false;
         foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
         var board = MatrixManager.Instance!;
         cellObjectMatrix = new Item?[board.SUM_ROW + 2, board.SUM_COL + 2];
@@ -87,7 +89,7 @@ public sealed partial class GameController
         int e = Engine.Random.Range(0, 3);
         for (int r = 1; r <= board.SUM_ROW; r++)
         {
-            float y = yStartSave + (r - 1) * -Pitch;
+            float y = yStartSave + (r - 1) * -BoardGeometry.Pitch;
             for (int c = 1; c <= board.SUM_COL; c++)
             {
                 if (board.matrixAnimal![r, c] < 0) continue;

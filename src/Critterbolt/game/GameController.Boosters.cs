@@ -7,6 +7,21 @@ public sealed partial class GameController
 {
     private const float ClockBonusSeconds = 15f;
 
+    // The booster of the panel accepted for the advert on its way: a reward that arrives after
+    // another panel opened still goes where the player asked for it.
+    private BottomButton.BUTTON_TYPE? rewardFor;
+
+    /// <summary>The booster buttons by type, as the scene made them from <see cref="Booster.All"/>.</summary>
+    public readonly Dictionary<BottomButton.BUTTON_TYPE, BottomButton> boosterButtons = new();
+
+    public BottomButton btClock => buttonOf(BottomButton.BUTTON_TYPE.BT_TIME)!;
+    public BottomButton btHint => buttonOf(BottomButton.BUTTON_TYPE.BT_HINT)!;
+    public BottomButton btSwap => buttonOf(BottomButton.BUTTON_TYPE.BT_SWAP)!;
+
+    /// <summary>The button of a booster, or null when the scene has none for it.</summary>
+    public BottomButton? buttonOf(BottomButton.BUTTON_TYPE type) =>
+        boosterButtons.TryGetValue(type, out var button) && button.IsAlive() ? button : null;
+
     public void tapClock()
     {
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
@@ -40,16 +55,8 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(true);
-        var data = AllSpriteData.Instance;
-        if (data is not null)
-        {
-            switch (typeReward)
-            {
-                case BottomButton.BUTTON_TYPE.BT_SWAP: imgReward.Sprite = data.rewardSwap; break;
-                case BottomButton.BUTTON_TYPE.BT_HINT: imgReward.Sprite = data.rewardHint; break;
-                case BottomButton.BUTTON_TYPE.BT_TIME: imgReward.Sprite = data.rewardTime; break;
-            }
-        }
+        if (AllSpriteData.Instance?.rewardPictures.TryGetValue(typeReward, out var picture) == true)
+            imgReward.Sprite = picture;
         curentStateGame = STATE_GAME.GAME_SETTING;
         rewardType = typeReward;
     }
@@ -58,28 +65,24 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        curentStateGame = STATE_GAME.GAME_PLAYING;
+        resumeFromPanel();
     }
 
     public void tapOKWatchAds()
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        curentStateGame = STATE_GAME.GAME_PLAYING;
+        resumeFromPanel();
+        rewardFor = rewardType;
         AdmobManager.Instance?.showRewardAds();
     }
 
     public void userEarnReward()
     {
         SoundManager.Instance?.playRewardSound();
-        BottomButton button;
-        switch (rewardType)
-        {
-            case BottomButton.BUTTON_TYPE.BT_TIME: button = btClock; button.count += 2; break;
-            case BottomButton.BUTTON_TYPE.BT_HINT: button = btHint; button.count += 2; break;
-            case BottomButton.BUTTON_TYPE.BT_SWAP: button = btSwap; button.count += 1; break;
-            default: return;
-        }
+        var type = rewardFor ?? rewardType;
+        if (Booster.Of(type) is not { } kind || buttonOf(type) is not { } button) return;
+        button.count += kind.Refill;
         button.updateText();
         button.runAddReward();
     }

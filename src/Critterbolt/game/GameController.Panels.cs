@@ -16,8 +16,19 @@ public sealed partial class GameController
     public void tapPlayAtSetting()
     {
         SoundManager.Instance?.playSoundClick();
-        curentStateGame = STATE_GAME.GAME_PLAYING;
+        resumeFromPanel();
         settingPn.SetActive(false);
+    }
+
+    /// <summary>Back to play as a panel closes, picking up a removal that ended under it: its
+    /// moved views glide to their cells, then its check runs.</summary>
+    private void resumeFromPanel()
+    {
+        curentStateGame = slidUnderPanel ? STATE_GAME.GAME_PULLING_ITEM : STATE_GAME.GAME_PLAYING;
+        slidUnderPanel = false;
+        if (!checkUnderPanel) return;
+        checkUnderPanel = false;
+        checkAfterGetPoint();
     }
 
     public void tapResetAtSetting()
@@ -29,7 +40,7 @@ public sealed partial class GameController
         startNewGAme();
     }
 
-    public void tapRate() => Engine.App.OpenLink(StoreLinks.rateLink());
+    public void tapRate() => StoreLinks.openRateLink();
 
     public void tapHome()
     {

@@ -13,9 +13,7 @@ public sealed partial class GameController
         // A board that cannot be stored is dropped silently; the other keys are still written.
         IntArrayPrefs.SetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX, To1DArray(MatrixManager.Instance!.matrixAnimal));
         prefs.SetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
-        prefs.SetInt(KEY_HINT, btHint.count);
-        prefs.SetInt(KEY_SWAP, btSwap.count);
-        prefs.SetInt(KEY_BONUS_TIME, btClock.count);
+        saveBoosterCounts();
         prefs.Flush();
     }
 
@@ -32,12 +30,12 @@ public sealed partial class GameController
             foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
             restored = MatrixManager.Instance!.getDataFromSaveArray(saved);
         }
-        btHint.count = readCount(KEY_HINT);
-        btHint.updateText();
-        btSwap.count = readCount(KEY_SWAP);
-        btSwap.updateText();
-        btClock.count = readCount(KEY_BONUS_TIME);
-        btClock.updateText();
+        foreach (var kind in Booster.All)
+        {
+            if (buttonOf(kind.Type) is not { } button) continue;
+            button.count = readCount(kind.PrefKey);
+            button.updateText();
+        }
         return restored;
     }
 
@@ -47,10 +45,14 @@ public sealed partial class GameController
         prefs.DeleteKey(CLASSIC_KEY_TIMELEFT);
         prefs.DeleteKey(CLASSIC_KEY_ITEM_MATRIX);
         prefs.DeleteKey(CLASSIC_KEY_SWAPMODE);
-        prefs.SetInt(KEY_HINT, btHint.count);
-        prefs.SetInt(KEY_SWAP, btSwap.count);
-        prefs.SetInt(KEY_BONUS_TIME, btClock.count);
+        saveBoosterCounts();
         prefs.Flush();
+    }
+
+    private void saveBoosterCounts()
+    {
+        foreach (var kind in Booster.All)
+            if (buttonOf(kind.Type) is { } button) Engine.Prefs.SetInt(kind.PrefKey, button.count);
     }
 
     public int[] To1DArray(int[,] input)
@@ -78,7 +80,7 @@ public sealed partial class GameController
     private static int readLevelNumber()
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
-        if (level >= 1) return level;
+        if (level is >= 1 and <= MAX_LEVEL) return level;
         Log.Write($"{CLASSIC_KEY_LV} holds {level}, not a level number; starting level 1");
         return 1;
     }
@@ -101,10 +103,10 @@ public sealed partial class GameController
 
     private static int readCount(string key)
     {
-        int n = Engine.Prefs.GetInt(key, 5);
+        int n = Engine.Prefs.GetInt(key, Booster.StartCount);
         if (n >= 0) return n;
-        Log.Write($"{key} holds {n}, a negative booster count; using 5");
-        return 5;
+        Log.Write($"{key} holds {n}, a negative booster count; using {Booster.StartCount}");
+        return Booster.StartCount;
     }
 
     /// <summary>A stored board must match the level it was saved in; anything else would deal

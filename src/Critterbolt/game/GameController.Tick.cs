@@ -80,6 +80,13 @@ public sealed partial class GameController
         // A level that has already ended keeps its end state: a late removal neither
         // reshuffles under the panel nor wins a second time.
         if (curentStateGame is STATE_GAME.GAME_OVER or STATE_GAME.GAME_WIN) return;
+        // Under an open panel the check waits for the panel to close: a win or a rebuilt
+        // board must not start behind it.
+        if (curentStateGame == STATE_GAME.GAME_SETTING)
+        {
+            checkUnderPanel = true;
+            return;
+        }
         var board = MatrixManager.Instance!;
         if (sumItemInMap > 0)
         {
@@ -98,6 +105,9 @@ public sealed partial class GameController
         Log.Write("win ok");
         playGround.SetActive(false);
         curentStateGame = STATE_GAME.GAME_WIN;
+        // The win is kept from this moment: leaving in the second before the panel (home,
+        // quit, pause) must not bring back the board just cleared.
+        saveGame();
         yield return Wait.For(1f);
         SoundManager.Instance?.stopBackGroundSound();
         SoundManager.Instance?.playWinSound();
@@ -109,6 +119,9 @@ public sealed partial class GameController
     public IEnumerator<Wait> gameOver()
     {
         curentStateGame = STATE_GAME.GAME_OVER;
+        // The loss stands from this moment: quitting under the notice must not bring back an
+        // earlier save with time left.
+        deleteWhenGameOver();
         timeOutPn.SetActive(true);
         yield return Wait.For(3f);
         timeOutPn.SetActive(false);
@@ -153,7 +166,8 @@ public sealed partial class GameController
     public Vector2 cellCentre(int r, int c)
     {
         int cols = MatrixManager.Instance!.SUM_COL;
-        return new Vector2((cols - 1) * -0.5f * 168f + (c - 1) * 168f, yStartSave - (r - 1) * 168f);
+        const float pitch = BoardGeometry.Pitch;
+        return new Vector2((cols - 1) * -0.5f * pitch + (c - 1) * pitch, yStartSave - (r - 1) * pitch);
     }
 
     /// <summary>A critically damped step toward the target whose velocity starts at zero.</summary>

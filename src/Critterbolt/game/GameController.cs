@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Critterbolt;
@@ -31,16 +32,21 @@ public sealed partial class GameController : Component
         SWAP_4_DIRECTION = 7,
     }
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Each manager is reached through its own static Instance, which it claims when created.")]
     public static GameController? Instance;
 
-    public static string KEY_HINT = "HINTn1";
-    public static string KEY_SWAP = "SWAP1n";
-    public static string KEY_BONUS_TIME = "BONUSTIME1n";
-    public static string CLASSIC_KEY_TIMELEFT = "TIMELEeFT_CLfA1SSIC_N111";
-    public static string CLASSIC_KEY_SWAPMODE = "SWAPMODE_CLAfS121I_N111";
-    public static string CLASSIC_KEY_LV = "LV_CLASS112C_N111";
-    public static string CLASSIC_KEY_ITEM_MATRIX = "MRIfX_221S1S_N111";
-    public static string KEY_FIRST_TIME = "FIRT1SN";
+    public static readonly string KEY_HINT = "HINTn1";
+    public static readonly string KEY_SWAP = "SWAP1n";
+    public static readonly string KEY_BONUS_TIME = "BONUSTIME1n";
+    public static readonly string CLASSIC_KEY_TIMELEFT = "TIMELEeFT_CLfA1SSIC_N111";
+    public static readonly string CLASSIC_KEY_SWAPMODE = "SWAPMODE_CLAfS121I_N111";
+    public static readonly string CLASSIC_KEY_LV = "LV_CLASS112C_N111";
+    public static readonly string CLASSIC_KEY_ITEM_MATRIX = "MRIfX_221S1S_N111";
+    public static readonly string KEY_FIRST_TIME = "FIRT1SN";
+
+    /// <summary>The largest level number; winning it plays it again. Far beyond any player,
+    /// it keeps the number and its label in range.</summary>
+    public const int MAX_LEVEL = 99999;
 
     public bool playPullingSound;
     public SWAP_GAME_MODE swapMode = SWAP_GAME_MODE.SWAP_NONE;
@@ -68,9 +74,6 @@ public sealed partial class GameController : Component
     public int LEVEL = 1;
     public Level currentLevelConfig;
     public Slider sliderSur = null!;
-    public BottomButton btClock = null!;
-    public BottomButton btHint = null!;
-    public BottomButton btSwap = null!;
     public Button btMusic = null!;
     public Sprite? musicOn;
     public Sprite? musicOff;
@@ -82,6 +85,11 @@ public sealed partial class GameController : Component
     private bool specialAppearUpdate;
     public float counterTimeAppear;
     private BottomButton.BUTTON_TYPE rewardType = BottomButton.BUTTON_TYPE.BT_TIME;
+
+    // A removal that ended while a panel was open: its compaction moved tiles whose views
+    // glide once the panel closes, and its check for a win or a stuck board runs then.
+    internal bool slidUnderPanel;
+    private bool checkUnderPanel;
 
     /// <summary>First-launch hints still to give (tests and tools read it).</summary>
     public int CountFirstTime => countFirstTime;
@@ -103,7 +111,14 @@ public sealed partial class GameController : Component
         bool restored = loadGame();
         if (restored)
         {
-            updateTime();
+            // A board saved just after a removal that left no move would hold the player
+            // stuck; it is reshuffled as a removal's own check would have done.
+            var board = MatrixManager.Instance!;
+            if (!board.getTotalResults()) board.reGenerateMapWithValidSolution();
+            // No tile is counted yet, so this step could only report the time as up without
+            // ending the level; a level restored with its time up ends once, when play starts.
+            if (timeLeft > Engine.Time.DeltaTime) updateTime();
+            else updateSlider();
         }
         else
         {
@@ -163,7 +178,7 @@ public sealed partial class GameController : Component
     {
         getStartPn.SetActive(true);
         getStartPn.GetComponent<GetStart>()?.resetView();
-        LEVEL++;
+        LEVEL = Math.Min(LEVEL + 1, MAX_LEVEL);
         startNewGAme();
     }
 

@@ -3,7 +3,7 @@ using Platform;
 namespace Critterbolt;
 
 /// <summary>Desktop keys of the game scene: Esc opens and closes the settings panel, M toggles
-/// sound, H uses the hint booster.</summary>
+/// sound, and each booster's key taps it (H the hint).</summary>
 public sealed class GameKeys : Component
 {
     protected override void Update()
@@ -17,6 +17,7 @@ public sealed class GameKeys : Component
             else game.tapSetting();
         }
         if (input.WasPressed(Key.M)) game.tapMusic();
-        if (input.WasPressed(Key.H) && game.btHint.IsAlive()) game.btHint.tapBt();
+        foreach (var kind in Booster.All)
+            if (kind.Key is { } key && input.WasPressed(key)) game.buttonOf(kind.Type)?.tapBt();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Critterbolt;
@@ -55,6 +56,22 @@ public static class LevelTable
         }
     }
 
+    /// <summary>The most cells a side may have: more would not fit the screen as tiles anyone can tap.</summary>
+    public const int MaxSide = 20;
+
+    /// <summary>The most cells a board may have.</summary>
+    public const int MaxCells = 400;
+
+    /// <summary>Bounds of a level's full time (time + 100) in seconds: at least a second to play,
+    /// at most a day, so the clock always ends.</summary>
+    public const double MinFullTime = 1, MaxFullTime = 86400;
+
+    private static void CheckSide(int side, string where)
+    {
+        if (side < 1) throw new LevelTableException($"{where} must be at least 1 (is {side})");
+        if (side > MaxSide) throw new LevelTableException($"{where} must be at most {MaxSide} cells (is {side})");
+    }
+
     private static Level ReadRow(JsonElement r, string source, int n, int tilePictures)
     {
         string Where(string field) => $"level table {source}, level {n}, field \"{field}\"";
@@ -70,21 +87,27 @@ public static class LevelTable
 
         var lv = new Level { row = Int("row"), col = Int("col"), maxItem = Int("maxItem") };
         if (!r.TryGetProperty("time", out var t)) throw new LevelTableException($"{Where("time")} is missing");
-        if (t.ValueKind != JsonValueKind.Number || !t.TryGetSingle(out float time) || !float.IsFinite(time))
-            throw new LevelTableException($"{Where("time")} must be a number");
-        lv.time = time;
+        // Read wide: a time too large for a float must be refused, not turned into infinity.
+        if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double time) || !double.IsFinite(time))
+            throw new LevelTableException($"{Where("time")} must be a finite number of seconds");
+        lv.time = (float)time;
         int mode = Int("swapModeLv");
 
-        if (lv.row < 1) throw new LevelTableException($"{Where("row")} must be at least 1 (is {lv.row})");
-        if (lv.col < 1) throw new LevelTableException($"{Where("col")} must be at least 1 (is {lv.col})");
-        if ((long)lv.row * lv.col % 2 != 0)
+        CheckSide(lv.row, Where("row"));
+        CheckSide(lv.col, Where("col"));
+        // In 64 bits: two sides just under the int range must not wrap to a small product.
+        long cells = (long)lv.row * lv.col;
+        if (cells % 2 != 0)
             throw new LevelTableException($"{Where("col")}: a board of {lv.row} x {lv.col} has an odd number of cells");
-        if (lv.row * lv.col > 400)
-            throw new LevelTableException($"{Where("row")}: a board of {lv.row} x {lv.col} is too large to show");
+        if (cells > MaxCells)
+            throw new LevelTableException($"{Where("row")}: a board of {lv.row} x {lv.col} has {cells} cells, more than {MaxCells}");
         if (lv.maxItem < 1 || lv.maxItem > tilePictures)
             throw new LevelTableException($"{Where("maxItem")} must be between 1 and {tilePictures} (is {lv.maxItem})");
-        if (lv.time + 100f <= 0f)
-            throw new LevelTableException($"{Where("time")} leaves no time to play (time + 100 is {lv.time + 100f})");
+        double full = time + 100.0;
+        if (full < MinFullTime)
+            throw new LevelTableException(string.Create(CultureInfo.InvariantCulture, $"{Where("time")} leaves no time to play: time + 100 is {full:G4} s, under {MinFullTime} s"));
+        if (full > MaxFullTime)
+            throw new LevelTableException(string.Create(CultureInfo.InvariantCulture, $"{Where("time")} makes a level that never ends: time + 100 is {full:G4} s, more than one day ({MaxFullTime} s)"));
         if (mode < 0 || mode > 7) throw new LevelTableException($"{Where("swapModeLv")} must be 0 to 7 (is {mode})");
         lv.swapModeLv = (GameController.SWAP_GAME_MODE)mode;
         return lv;

@@ -11,6 +11,9 @@ public static class GameScene
     /// <summary>Centre of the play area on the canvas, a little below the middle.</summary>
     public static readonly Vector2 PlayGroundPosition = new(0, -10);
 
+    /// <summary>From one booster button's centre to the next.</summary>
+    private const float BoosterSpacing = 270f;
+
     public static void Build()
     {
         Managers.Create();
@@ -62,22 +65,25 @@ public static class GameScene
     private static void buildBoosters(SceneObject canvas, GameController game)
     {
         var row = Ui.Node(canvas, "Boosters", new Vector2(0, -835), new Vector2(1080, 200));
-        game.btClock = booster(row, "Clock", "ui/booster-clock.png", -270, BottomButton.BUTTON_TYPE.BT_TIME);
-        game.btHint = booster(row, "Hint", "ui/booster-hint.png", 0, BottomButton.BUTTON_TYPE.BT_HINT);
-        game.btSwap = booster(row, "Swap", "ui/booster-swap.png", 270, BottomButton.BUTTON_TYPE.BT_SWAP);
+        foreach (var kind in Booster.All)
+        {
+            // Slots are centred on the row, whatever their number.
+            float x = (kind.Slot - (Booster.All.Count - 1) / 2f) * BoosterSpacing;
+            game.boosterButtons[kind.Type] = booster(row, kind, x);
+        }
     }
 
-    private static BottomButton booster(SceneObject row, string name, string picture, float x, BottomButton.BUTTON_TYPE type)
+    private static BottomButton booster(SceneObject row, Booster kind, float x)
     {
-        var img = Ui.Image(row, name, Content.Sprite(picture), new Vector2(x, 0), new Vector2(176, 176));
+        var img = Ui.Image(row, kind.Name, Content.Sprite(kind.Picture), new Vector2(x, 0), new Vector2(176, 176));
         var obj = img.GameObject;
         var badge = Ui.Image(obj, "Badge", Content.Sprite("ui/button.png"), new Vector2(62, 62), new Vector2(84, 70), Ui.Orange);
         var label = Ui.Text(badge.GameObject, "Count", "5", Vector2.Zero, new Vector2(84, 70), 48f);
         var bt = obj.AddComponent<BottomButton>();
-        bt.btType = type;
+        bt.btType = kind.Type;
         bt.txtCount = label;
         obj.AddComponent<Button>().OnClick = bt.tapBt;
-        obj.AddComponent<Animator>().Add("Run", new AnimationClip("Run", false,
+        obj.AddComponent<Animator>().Add(Triggers.Run, new AnimationClip(Triggers.Run, false,
             new AnimKey(0f), new AnimKey(0.12f, Scale: 1.25f, Rotation: -10f), new AnimKey(0.24f, Scale: 0.95f, Rotation: 8f),
             new AnimKey(0.36f, Scale: 1.1f), new AnimKey(0.5f)));
         return bt;
@@ -112,11 +118,11 @@ public static class GameScene
         var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 760));
         Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 80), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -80), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
-        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Color.FromHex(0x8A7BD6), game.tapRate, 44f);
+        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
-        game.imgReward = Ui.Image(adsCard, "Reward", Content.Sprite("ui/booster-clock.png"), new Vector2(0, 130), new Vector2(200, 200));
+        game.imgReward = Ui.Image(adsCard, "Reward", Content.Sprite(Booster.Of(BottomButton.BUTTON_TYPE.BT_TIME)!.Picture), new Vector2(0, 130), new Vector2(200, 200));
         Ui.Text(adsCard, "Sub", "Watch a short advert for a refill", new Vector2(0, -20), new Vector2(760, 80), 44f, Ui.Ink);
         Ui.Button(adsCard, "Watch", "Watch", new Vector2(0, -150), new Vector2(520, 130), Ui.Orange, game.tapOKWatchAds);
         Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);

@@ -4,8 +4,8 @@ namespace Critterbolt;
 public static class GameSettings
 {
     /// <summary>Host of the maker's developer page.</summary>
-    public static string MoreGamesHost = "play.google.com";
+    public const string MoreGamesHost = "play.google.com";
 
-    public static string InterstitialAdUnit = "ca-app-pub-7261045839201734/4815162342";
-    public static string RewardedAdUnit = "ca-app-pub-7261045839201734/2718281828";
+    public const string InterstitialAdUnit = "ca-app-pub-7261045839201734/4815162342";
+    public const string RewardedAdUnit = "ca-app-pub-7261045839201734/2718281828";
 }

@@ -20,7 +20,11 @@ public static class Managers
         if (!MatrixManager.Instance.IsAlive()) new SceneObject("MatrixManager").AddComponent<MatrixManager>();
         if (!AllSpriteData.Instance.IsAlive()) createSprites();
         if (!SoundManager.Instance.IsAlive()) createSound();
-        if (!AdmobManager.Instance.IsAlive()) new SceneObject("AdmobManager").AddComponent<AdmobManager>();
+        if (!AdmobManager.Instance.IsAlive())
+        {
+            HouseAdverts.Apply(Engine.Ads.Settings);
+            new SceneObject("AdmobManager").AddComponent<AdmobManager>();
+        }
     }
 
     private static void createSprites()
@@ -29,9 +33,7 @@ public static class Managers
         sprites.spriteAnimalList = Content.TileSprites(TilePictures);
         sprites.bgNormal = Content.Sprite("ui/plate-normal.png");
         sprites.bgSellected = Content.Sprite("ui/plate-selected.png");
-        sprites.rewardHint = Content.Sprite("ui/booster-hint.png");
-        sprites.rewardTime = Content.Sprite("ui/booster-clock.png");
-        sprites.rewardSwap = Content.Sprite("ui/booster-swap.png");
+        foreach (var kind in Booster.All) sprites.rewardPictures[kind.Type] = Content.Sprite(kind.Picture);
     }
 
     private static void createSound()

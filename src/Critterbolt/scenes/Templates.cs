@@ -6,7 +6,7 @@ namespace Critterbolt;
 /// <summary>The templates the board is built from: tile, lightning piece, coin, removal burst.</summary>
 public static class Templates
 {
-    /// <summary>Drawn size of a tile; the pitch of 168 leaves a thin gap between plates.</summary>
+    /// <summary>Drawn size of a tile; a little under the pitch, it leaves a thin gap between plates.</summary>
     public const float TileSize = 162f;
 
     public static Template<Item> Tile() => new("Item", () =>
@@ -20,9 +20,9 @@ public static class Templates
         var button = root.AddComponent<Button>();
         button.OnClick = item.clickItem;
         root.AddComponent<Animator>()
-            .Add("Click", new AnimationClip("Click", false,
+            .Add(Triggers.Click, new AnimationClip(Triggers.Click, false,
                 new AnimKey(0f), new AnimKey(0.06f, Scale: 0.86f), new AnimKey(0.14f, Scale: 1.06f), new AnimKey(0.2f)))
-            .Add("Hint", new AnimationClip("Hint", false,
+            .Add(Triggers.Hint, new AnimationClip(Triggers.Hint, false,
                 new AnimKey(0f), new AnimKey(0.15f, Scale: 1.14f, Rotation: 8f), new AnimKey(0.3f, Scale: 1f, Rotation: -8f),
                 new AnimKey(0.45f, Scale: 1.14f, Rotation: 6f), new AnimKey(0.6f, Scale: 1f, Rotation: -6f),
                 new AnimKey(0.75f, Scale: 1.12f, Rotation: 4f), new AnimKey(0.9f, Scale: 1f, Rotation: -4f),
@@ -34,7 +34,7 @@ public static class Templates
     public static Template Thunder() => new("Thunder", () =>
     {
         var root = new SceneObject("Thunder");
-        root.Transform.Size = new Vector2(64f, 168f);
+        root.Transform.Size = new Vector2(64f, BoardGeometry.Pitch);
         var img = root.AddComponent<Image>();
         img.Sprite = Content.Sprite("ui/bolt.png");
         root.AddComponent<Animator>().Idle = new AnimationClip("Flicker", true,
@@ -59,7 +59,7 @@ public static class Templates
     public static Template<DestroyEff> RemovalBurst() => new("DestroyEff", () =>
     {
         var root = new SceneObject("DestroyEff");
-        root.Transform.Size = new Vector2(168f, 168f);
+        root.Transform.Size = new Vector2(BoardGeometry.Pitch, BoardGeometry.Pitch);
         var eff = root.AddComponent<DestroyEff>();
         var graphic = Ui.Image(root, "Burst", Content.Sprite("ui/spark.png"), Vector2.Zero, new Vector2(260f, 260f),
             Color.FromHex(0xFFF3B0)).GameObject;

@@ -3,7 +3,8 @@ using Platform;
 
 namespace Critterbolt;
 
-/// <summary>Scene 0: the title menu over the meadow, a row of critters and the Start button.</summary>
+/// <summary>Scene 0: the title menu over the meadow, a row of critters, the level Start resumes,
+/// and the menu's Start, Rate and More games buttons.</summary>
 public static class TitleScene
 {
     public const int Index = 0;
@@ -11,6 +12,9 @@ public static class TitleScene
 
     /// <summary>Where the Start button sits on the canvas (tools and tests aim at it).</summary>
     public static readonly Vector2 StartPosition = new(0, -380);
+    public static readonly Vector2 RatePosition = new(-150, -640);
+    public static readonly Vector2 MorePosition = new(150, -640);
+    public static readonly Vector2 LevelPosition = new(0, -180);
 
     private static readonly Color Shadow = Color.FromHex(0x1F6F6A, 140);
 
@@ -45,21 +49,22 @@ public static class TitleScene
             plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
         }
 
-        var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, tapStart, 104f);
+        var menu = canvas.AddComponent<MenuManager>();
+        shadowed(canvas, "Level", "Level " + levelToResume().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                 LevelPosition, new Vector2(600, 90), 64f, Color.White);
+        var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
         start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
+        Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
+        Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
 
         Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
                 Color.White.WithAlpha(0.75f));
     }
 
-    /// <summary>The Start button: the click sound, then the game scene.</summary>
-    public static void tapStart()
-    {
-        if (SoundManager.Instance.IsAlive()) SoundManager.Instance.playSoundClick();
-        Engine.Scenes.Load(GameScene.Index);
-    }
+    /// <summary>The level the game scene will start, as stored; the store is only read.</summary>
+    public static int levelToResume() => Math.Max(1, Engine.Prefs.GetInt(GameController.CLASSIC_KEY_LV, 1));
 
     // A label over a darker copy of itself, so it reads on the light sky.
     private static void shadowed(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)

@@ -9,6 +9,7 @@ public static class Ui
     public static readonly Color Ink = Color.FromHex(0x3B2A4A);
     public static readonly Color Orange = Color.FromHex(0xFF8C1A);
     public static readonly Color Teal = Color.FromHex(0x1FB5A8);
+    public static readonly Color Purple = Color.FromHex(0x8A7BD6);
     public static readonly Color Dim = new(20, 16, 40, 170);
 
     public static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
@@ -54,7 +55,9 @@ public static class Ui
     /// <summary>A full-screen panel: a dim layer that swallows clicks, and a card on it.</summary>
     public static (SceneObject Panel, SceneObject Card) Panel(SceneObject parent, string name, string title, Vector2 cardSize)
     {
-        var panel = Image(parent, name, null, Vector2.Zero, new Vector2(1080, 1920), Dim, blocksClicks: true).GameObject;
+        var dim = Image(parent, name, null, Vector2.Zero, new Vector2(1080, 1920), Dim, blocksClicks: true);
+        dim.PlainColor = true;
+        var panel = dim.GameObject;
         var card = Image(panel, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 40), cardSize).GameObject;
         Text(card, "Title", title, new Vector2(0, cardSize.Y / 2 - 110), new Vector2(cardSize.X - 60, 120), 84f, Ink);
         panel.SetActive(false);

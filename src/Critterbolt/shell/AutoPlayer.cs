@@ -1,33 +1,62 @@
+using System.Globalization;
 using Platform;
 
 namespace Critterbolt;
 
 /// <summary>
 /// The demo of --autoplay: it plays by itself through the handlers a player's taps reach,
-/// at a relaxed pace: Start on the title, then the hinted pair, then the panels' buttons.
+/// at a steady pace: Start on the title, then the hinted pair, then the panels' buttons.
+/// With a number of levels it stops after that many level ends, one report line each, which
+/// makes it the balance tool too.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    /// <summary>Seconds between two actions.</summary>
-    public float pace = 0.9f;
+    /// <summary>A relaxed player's pace: seconds from one pair to the next.</summary>
+    public const float DefaultSecondsPerPair = 1.26f;
+
+    /// <summary>Seconds from one pair to the next (the second tap comes 30 % into it).</summary>
+    public float secondsPerPair = DefaultSecondsPerPair;
+
+    /// <summary>Level ends after which the app quits; 0 plays on for ever.</summary>
+    public int levelsToPlay;
+
+    /// <summary>Receives one line per level end (level, board, result, time left, pairs, reshuffles).</summary>
+    public Action<string>? report;
 
     private const float PanelDwell = 2f;
+    private const float Retry = 0.1f;
 
     private float wait = 1f;
     private bool panelShown;
     private Item? pending;
+    private int levelsPlayed;
+    private int trackedLevel = -1;
+    private int tilesAtStart, reshufflesAtStart;
 
-    public static void Enable() => new SceneObject("AutoPlayer").AddComponent<AutoPlayer>().GameObject.DontDestroyOnLoad();
+    public int LevelsPlayed => levelsPlayed;
+
+    public static AutoPlayer Enable(float secondsPerPair = DefaultSecondsPerPair, int levels = 0, Action<string>? report = null)
+    {
+        var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.secondsPerPair = secondsPerPair;
+        player.levelsToPlay = levels;
+        player.report = report;
+        player.GameObject.DontDestroyOnLoad();
+        // Nobody watches the demo's adverts: they close by themselves.
+        Engine.Ads.Settings.AutoCloseSeconds = 3f;
+        return player;
+    }
 
     protected override void Update()
     {
         wait -= Engine.Time.DeltaTime;
         if (wait > 0f) return;
-        wait = pace;
+        wait = Retry;
 
         if (Engine.Scenes.ActiveIndex == TitleScene.Index)
         {
-            TitleScene.tapStart();
+            Engine.Loop.FindAll<MenuManager>().FirstOrDefault()?.tapStart();
+            wait = secondsPerPair;
             return;
         }
         var game = GameController.Instance;
@@ -36,17 +65,27 @@ public sealed class AutoPlayer : Component
         if (won || lost)
         {
             // Leave the panel up long enough to be read.
-            if (!panelShown) { panelShown = true; wait = PanelDwell; return; }
+            if (!panelShown)
+            {
+                panelShown = true;
+                wait = PanelDwell;
+                levelEnded(game, won);
+                return;
+            }
             panelShown = false;
+            trackedLevel = -1;
             if (won) game.tapNextAtWin(); else game.tapReloadFromGameOver();
+            wait = secondsPerPair;
             return;
         }
         if (game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) return;
+        if (trackedLevel != game.LEVEL) levelStarted(game);
 
         if (pending.IsAlive() && pending.animalType >= 0)
         {
             pending.clickItem();
             pending = null;
+            wait = secondsPerPair * 0.7f;
             return;
         }
         var pair = MatrixManager.Instance?.getHintPair();
@@ -54,6 +93,25 @@ public sealed class AutoPlayer : Component
         var first = game.cellObjectMatrix[pair[0].x, pair[0].y];
         pending = game.cellObjectMatrix[pair[1].x, pair[1].y];
         first?.clickItem();
-        wait = pace * 0.4f;
+        wait = secondsPerPair * 0.3f;
+    }
+
+    private void levelStarted(GameController game)
+    {
+        trackedLevel = game.LEVEL;
+        tilesAtStart = game.sumItemInMap;
+        reshufflesAtStart = MatrixManager.Instance?.reshuffleCount ?? 0;
+    }
+
+    private void levelEnded(GameController game, bool won)
+    {
+        var lv = game.currentLevelConfig;
+        int pairs = Math.Max(0, tilesAtStart - game.sumItemInMap) / 2;
+        int reshuffles = (MatrixManager.Instance?.reshuffleCount ?? 0) - reshufflesAtStart;
+        report?.Invoke(string.Format(CultureInfo.InvariantCulture,
+            "level {0,3}  board {1,2}x{2,-2} {3,2} animals  mode {4}  {5,-4}  time left {6,5:0.0} s of {7,5:0}  pairs {8,3}  reshuffles {9}",
+            game.LEVEL, lv.row, lv.col, lv.maxItem, (int)game.swapMode, won ? "win" : "lost",
+            game.timeLeft, game.TIME, pairs, reshuffles));
+        if (levelsToPlay > 0 && ++levelsPlayed >= levelsToPlay) Engine.App.Quit();
     }
 }

@@ -17,6 +17,15 @@ public sealed record GameOptions
     public float ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
     public bool AutoPlay { get; init; }
 
+    /// <summary>With --autoplay: level ends after which the game quits (0: plays on).</summary>
+    public int Levels { get; init; }
+
+    /// <summary>With --autoplay: seconds the demo player takes per pair.</summary>
+    public float Pace { get; init; } = AutoPlayer.DefaultSecondsPerPair;
+
+    /// <summary>With --autoplay --levels: no window, as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const float DefaultScreenshotAfter = 1f;
@@ -45,6 +54,9 @@ public static class CommandLine
           --screenshot FILE       save a PNG of the window to FILE, then quit
           --after SECONDS         when to take the screenshot, after the first frame (default 1)
           --autoplay              a demo: the game plays by itself
+          --levels N              with --autoplay: stop after N levels (win or loss), one line each
+          --pace SECONDS          with --autoplay: seconds per pair (default 1.26)
+          --headless              with --autoplay --levels: no window, as fast as possible
 
         Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
               Print Screen screenshot (into the data folder), Ctrl+Q quit.
@@ -56,7 +68,7 @@ public static class CommandLine
     {
         options = new GameOptions();
         error = "";
-        bool windowed = false, afterGiven = false;
+        bool windowed = false, afterGiven = false, levelsGiven = false, paceGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -70,16 +82,18 @@ public static class CommandLine
                 inlineValue = arg[(eq + 1)..];
             }
 
-            // Reads the option's value: after '=' or as the next argument.
+            // Reads the option's value: after '=' or as the next argument, unless that is an
+            // option itself (then this one has none, and the next is read as what it is).
             bool Value(out string value)
             {
                 if (inlineValue is not null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
+                else if (i + 1 < args.Count && !IsOption(args[i + 1])) value = args[++i];
                 else value = "";
                 return value.Length > 0;
             }
 
-            bool takesValue = name is "--seed" or "--data-dir" or "--windowed" or "--screenshot" or "--after";
+            bool takesValue = name is "--seed" or "--data-dir" or "--windowed" or "--screenshot" or "--after"
+                                      or "--levels" or "--pace";
             if (!takesValue && inlineValue is not null)
             {
                 error = $"{name} takes no value";
@@ -104,6 +118,31 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { AutoPlay = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--levels":
+                    if (!Value(out v)) return Missing(name, "a number of levels", out error);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) ||
+                        levels is < 1 or > 100_000)
+                    {
+                        error = $"--levels needs a number of levels from 1 to 100000, not '{v}'";
+                        return false;
+                    }
+                    levelsGiven = true;
+                    options = options with { Levels = levels };
+                    break;
+                case "--pace":
+                    if (!Value(out v)) return Missing(name, "a number of seconds", out error);
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double pace) ||
+                        !double.IsFinite(pace) || pace is < 0.05 or > 600)
+                    {
+                        error = $"--pace needs a number of seconds per pair from 0.05 to 600, not '{v}'";
+                        return false;
+                    }
+                    paceGiven = true;
+                    options = options with { Pace = (float)pace };
                     break;
                 case "--seed":
                     if (!Value(out v)) return Missing(name, "a whole number", out error);
@@ -130,6 +169,12 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     if (!Value(out v)) return Missing(name, "a file name", out error);
+                    // raylib picks the format from the name: anything else would not be a PNG.
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.EndsWith("/.png", StringComparison.Ordinal) || v == ".png")
+                    {
+                        error = $"--screenshot needs a file name ending in .png, not '{v}'";
+                        return false;
+                    }
                     options = options with { ScreenshotPath = v };
                     break;
                 case "--after":
@@ -159,7 +204,54 @@ public static class CommandLine
             error = "--after only goes with --screenshot FILE";
             return false;
         }
+        if ((levelsGiven || paceGiven || options.Headless) && !options.AutoPlay)
+        {
+            error = $"{(options.Headless ? "--headless" : levelsGiven ? "--levels" : "--pace")} only goes with --autoplay";
+            return false;
+        }
+        if (options.Headless && !levelsGiven)
+        {
+            error = "--headless needs --levels N (it stops after that many levels)";
+            return false;
+        }
+        if (options.Headless && (windowed || options.Fullscreen || options.ScreenshotPath is not null))
+        {
+            error = "--headless opens no window: it goes with neither --windowed, --fullscreen nor --screenshot";
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>Whether a word is an option rather than a value (a negative number is a value).</summary>
+    private static bool IsOption(string word) =>
+        word.StartsWith("--", StringComparison.Ordinal) || (word.Length > 1 && word[0] == '-' && char.IsLetter(word[1]));
+
+    /// <summary>Null when a screenshot can be written to <paramref name="path"/>, otherwise why
+    /// not: asked before the window opens, so a wrong folder costs no start-up.</summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {path} is not a usable path ({e.Message})";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {full} is a folder";
+        var folder = Path.GetDirectoryName(full)!;
+        var probe = Path.Combine(folder, $".screenshot-probe-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {full} cannot be written: the folder {folder} cannot be written ({e.Message})";
+        }
     }
 
     private static bool Missing(string name, string what, out string error)

@@ -29,8 +29,8 @@ public sealed class DestroyEff : Component
         var anim = graphic.GetComponent<Animator>();
         if (anim is not null && runningListEff.Length > 0)
         {
-            anim.Add("Burst", runningListEff[Math.Clamp(count, 0, runningListEff.Length - 1)]);
-            anim.SetTrigger("Burst");
+            anim.Add(Triggers.Burst, runningListEff[Math.Clamp(count, 0, runningListEff.Length - 1)]);
+            anim.SetTrigger(Triggers.Burst);
         }
     }
 }

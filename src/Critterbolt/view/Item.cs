@@ -38,7 +38,7 @@ public sealed class Item : Component
         var game = GameController.Instance;
         if (!game.IsAlive() || game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING || animalType == -1) return;
         isSellected = true;
-        animator()?.SetTrigger("Click");
+        animator()?.SetTrigger(Triggers.Click);
         setSetllected(true);
         game.clickItem(this);
     }
@@ -52,7 +52,7 @@ public sealed class Item : Component
 
     public void unSellected() => setSetllected(false);
 
-    public void setHint() => animator()?.SetTrigger("Hint");
+    public void setHint() => animator()?.SetTrigger(Triggers.Hint);
 
     /// <summary>Starts the removal burst on this tile's place.</summary>
     public void playNormalEffect(int index)

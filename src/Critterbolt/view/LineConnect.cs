@@ -9,9 +9,6 @@ namespace Critterbolt;
 /// </summary>
 public sealed class LineConnect
 {
-    private const float Pitch = 168f;
-    private const float HalfPitch = 84f;
-
     public List<CellPos> listDotIndex = new();
     public List<SceneObject> listThunder = new();
     public List<SceneObject> listCoin = new();
@@ -79,7 +76,7 @@ public sealed class LineConnect
     {
         var piece = newPiece();
         if (piece is null) return;
-        place(piece, new CellPos(x, y), 90f, new Vector2(HalfPitch, 0f));
+        place(piece, new CellPos(x, y), 90f, new Vector2(BoardGeometry.HalfPitch, 0f));
         listThunder.Add(piece);
     }
 
@@ -88,7 +85,7 @@ public sealed class LineConnect
     {
         var piece = newPiece();
         if (piece is null) return;
-        place(piece, new CellPos(x, y), 0f, new Vector2(0f, -HalfPitch));
+        place(piece, new CellPos(x, y), 0f, new Vector2(0f, -BoardGeometry.HalfPitch));
         listThunder.Add(piece);
     }
 

@@ -3,13 +3,19 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// One frame, in this order: read input into a snapshot, deliver clicks to the topmost hit,
-/// Start for new components, Update, resume due sequences, apply end-of-frame and due delayed
-/// destroys (and a pending scene load). Drawing is the host's, after this returns.
-/// One thread; nothing is locked.
+/// One frame, in this order: read input into a snapshot, run the work posted to the frame-thread
+/// queue (<see cref="Post"/>), deliver clicks to the topmost hit, Start for new components, Update,
+/// resume due sequences, apply end-of-frame and due delayed destroys. Then the host draws, and
+/// only after that is a scene load asked for in the frame applied (<see cref="FinishFrame"/>):
+/// the frame shows the scene it ran, and the new scene is first drawn after its Starts.
+/// One thread runs all of it and nothing of the scene is locked; other threads (a sound device,
+/// the advertising layer) hand work over only through <see cref="Post"/>.
+/// While the loop is held (<see cref="Hold"/>) only the holder's subtree starts, updates and takes
+/// clicks; sequences wait and the game clock stands still. The queue still runs.
 /// </summary>
 public sealed class FrameLoop
 {
+    private readonly FrameQueue posted = new();
     private readonly List<Component> components = new();
     private readonly List<TimedSequence> sequences = new();
     private readonly List<SceneObject> endOfFrame = new();
@@ -19,16 +25,43 @@ public sealed class FrameLoop
 
     public bool InFrame { get; private set; }
 
+    /// <summary>The object that holds the frame (a full-window advert), or null.</summary>
+    public SceneObject? HeldBy { get; private set; }
+
+    /// <summary>
+    /// From the next phase on, the frame belongs to <paramref name="holder"/>: the game's own work
+    /// (Start, Update, sequences, delayed destroys, the game clock) stands still and its clicks go
+    /// nowhere else, as a phone's game does under a full-screen advert. The holder's subtree keeps
+    /// running on <see cref="GameTime.UnscaledDeltaTime"/>. A holder that is destroyed lets go.
+    /// </summary>
+    public void Hold(SceneObject holder) => HeldBy = holder;
+
+    /// <summary>Lets go when <paramref name="holder"/> holds the loop.</summary>
+    public void Release(SceneObject holder)
+    {
+        if (ReferenceEquals(HeldBy, holder)) HeldBy = null;
+    }
+
     /// <summary>Objects that received a click this frame (the last one is the latest); for tools.</summary>
     public SceneObject? LastClicked { get; private set; }
 
+    /// <summary>A whole frame without drawing: <see cref="Simulate"/>, then <see cref="FinishFrame"/>.</summary>
     public void RunFrame(float rawDeltaSeconds, InputSnapshot input)
+    {
+        Simulate(rawDeltaSeconds, input);
+        FinishFrame();
+    }
+
+    /// <summary>The frame up to drawing: everything but a pending scene load.</summary>
+    public void Simulate(float rawDeltaSeconds, InputSnapshot input)
     {
         InFrame = true;
         try
         {
-            Engine.Time.Advance(rawDeltaSeconds);
+            if (HeldBy is { IsDestroyed: true }) HeldBy = null;
+            Engine.Time.Advance(rawDeltaSeconds, held: HeldBy is not null);
             Engine.Input = input;
+            posted.Drain();
 
             foreach (var click in input.Clicks) DeliverClick(click);
 
@@ -37,28 +70,40 @@ public sealed class FrameLoop
             for (int i = 0, n = components.Count; i < n; i++)
             {
                 var c = components[i];
-                if (!c.Started && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunStart();
+                if (!c.Started && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && Runs(c)) c.RunStart();
             }
 
             for (int i = 0, n = components.Count; i < n; i++)
             {
                 var c = components[i];
-                if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.RunUpdate();
+                if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && Runs(c)) c.RunUpdate();
             }
 
-            ResumeSequences();
+            if (HeldBy is null) ResumeSequences();
             ApplyDestroys();
         }
         finally
         {
             InFrame = false;
         }
-        Engine.Scenes.ApplyPendingLoad();
     }
 
-    /// <summary>The topmost object under a canvas point that blocks clicks, or null.</summary>
+    /// <summary>After drawing: applies a scene load asked for during the frame.</summary>
+    public void FinishFrame() => Engine.Scenes.ApplyPendingLoad();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the frame thread, in the next frame's drain (just after the
+    /// input snapshot, before clicks), in the order posted. Callable from any thread. Work posted
+    /// while the queue drains waits for the following frame; an item that throws is logged and
+    /// the rest still run.
+    /// </summary>
+    public void Post(Action work) => posted.Post(work);
+
+    /// <summary>The topmost object under a canvas point that blocks clicks, or null; while the
+    /// loop is held, only within the holder.</summary>
     public SceneObject? HitTest(Vector2 point)
     {
+        if (HeldBy is { } holder) return HitTest(holder, point);
         var roots = Engine.Scenes.AllRoots().ToArray();
         for (int i = roots.Length - 1; i >= 0; i--)
         {
@@ -99,6 +144,15 @@ public sealed class FrameLoop
                 }
             }
         }
+    }
+
+    // Whether a component's frame work runs: always, unless the loop is held by another subtree.
+    private bool Runs(Component c)
+    {
+        if (HeldBy is null) return true;
+        for (var t = c.GameObject.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.Owner, HeldBy)) return true;
+        return false;
     }
 
     internal void Register(Component c) => components.Add(c);

@@ -3,42 +3,45 @@ using System.Numerics;
 namespace Platform.Backends.Headless;
 
 /// <summary>
-/// The frame loop with a manual clock and scripted input, no window and no native library:
-/// tests and tools drive the game through it. Taps are delivered on the next frame, through
-/// the same hit test a mouse click goes through.
+/// The host loop (<see cref="HostLoop"/>) on a <see cref="HeadlessWindow"/>: a manual clock and
+/// scripted input, no window and no native library; tests and tools drive the game through it.
+/// Taps are delivered on the next frame, through the same hit test a mouse click goes through.
+/// Once the app quits, frames no longer run.
 /// </summary>
 public sealed class HeadlessHost
 {
-    private readonly List<Vector2> pendingClicks = new();
-    private readonly List<Key> pendingKeys = new();
-
-    public HeadlessHost(float frameStep = 1f / 60f, int windowWidth = 540, int windowHeight = 960)
+    public HeadlessHost(float frameStep = 1f / 60f, int windowWidth = 540, int windowHeight = 960, HostOptions? options = null)
     {
-        FrameStep = frameStep;
+        Window = new HeadlessWindow(frameStep, windowWidth, windowHeight);
+        Loop = new HostLoop(Window, options);
         Engine.Screen = ScreenInfo.ForWindow(windowWidth, windowHeight);
     }
 
-    public float FrameStep { get; set; }
+    /// <summary>The scripted window: focus, minimised, close request, fullscreen, screenshots.</summary>
+    public HeadlessWindow Window { get; }
+
+    /// <summary>The host loop the frames go through (its exit code, a signal).</summary>
+    public HostLoop Loop { get; }
+
+    public float FrameStep
+    {
+        get => Window.FrameStep;
+        set => Window.FrameStep = value;
+    }
 
     /// <summary>Records what each frame would draw (null: drawing is skipped).</summary>
-    public RecordingRenderer? Renderer { get; set; } = new();
+    public RecordingRenderer? Renderer
+    {
+        get => Window.Renderer;
+        set => Window.Renderer = value;
+    }
 
-    public void Step(int frames = 1)
+    /// <summary>Runs up to <paramref name="frames"/> frames; false when the app quit first.</summary>
+    public bool Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-        {
-            var clicks = pendingClicks.ToArray();
-            var keys = pendingKeys.ToArray();
-            pendingClicks.Clear();
-            pendingKeys.Clear();
-            Engine.Loop.RunFrame(FrameStep, new InputSnapshot(clicks, keys, keys));
-            Engine.Audio.Update();
-            if (Renderer is not null)
-            {
-                Renderer.BeginFrame();
-                SceneDrawer.Draw(Renderer);
-            }
-        }
+            if (!Loop.RunFrame()) return false;
+        return true;
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -48,24 +51,24 @@ public sealed class HeadlessHost
         Step(frames);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/>.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/>
+    /// or when the app quits first.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
         float t = 0f;
         while (!condition())
         {
-            if (t > maxSeconds) return false;
-            Step();
+            if (t > maxSeconds || !Step()) return false;
             t += FrameStep;
         }
         return true;
     }
 
     /// <summary>A tap at a canvas point (y up, origin at the centre), delivered next frame.</summary>
-    public void TapAt(Vector2 canvasPoint) => pendingClicks.Add(canvasPoint);
+    public void TapAt(Vector2 canvasPoint) => Window.Click(canvasPoint);
 
     /// <summary>A tap at a window pixel, as a mouse would give it.</summary>
-    public void TapAtPixel(float x, float y) => pendingClicks.Add(Engine.Screen.PixelToCanvas(x, y));
+    public void TapAtPixel(float x, float y) => Window.Click(Engine.Screen.PixelToCanvas(x, y));
 
     /// <summary>A tap on the centre of an object's rectangle as it is now; whatever lies on top
     /// of it receives the tap, as for a player.</summary>
@@ -73,10 +76,11 @@ public sealed class HeadlessHost
     {
         var t = obj.Transform;
         var centreLocal = (new Vector2(0.5f, 0.5f) - t.Pivot) * t.Size;
-        pendingClicks.Add(Vector2.Transform(centreLocal, t.WorldMatrix(withAnimation: true)));
+        Window.Click(Vector2.Transform(centreLocal, t.WorldMatrix(withAnimation: true)));
     }
 
-    public void Press(Key key) => pendingKeys.Add(key);
+    /// <summary>Keys pressed together next frame (a chord such as Ctrl+Q: every one down and new).</summary>
+    public void Press(params Key[] keys) => Window.Press(keys);
 }
 
 /// <summary>Keeps what a frame drew, in order, so tests can check draw order and content.</summary>

@@ -2,25 +2,87 @@ using System.Diagnostics;
 
 namespace Platform;
 
+/// <summary>Why the app is paused.</summary>
+public enum PauseReason
+{
+    /// <summary>Not paused.</summary>
+    None,
+
+    /// <summary>The window lost focus or was minimised: the player went elsewhere.</summary>
+    Window,
+
+    /// <summary>A full-window advert covers the game: the player is still here, watching it.</summary>
+    Advert,
+}
+
 /// <summary>Pause and quit notifications, the package identifier and opening links.</summary>
 public sealed class AppLifecycle
 {
+    private bool windowPaused;
+    private bool advertPaused;
+
     /// <summary>The store listing's identifier, from the program's <see cref="AppIdentity"/>.</summary>
     public string PackageIdentifier => Engine.Identity.PackageIdentifier;
 
     /// <summary>Set once the app has been told to quit; hosts leave their loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Paused for any reason: the window is away or an advert covers it.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>How links are opened; tests replace it.</summary>
-    public Action<string> LinkOpener { get; set; } = OpenWithSystemHandler;
+    /// <summary>
+    /// What caused the pause in force, read from <c>OnApplicationPause</c>: inside the pause
+    /// notification, why the app pauses; inside the resume notification, the pause that ends;
+    /// <see cref="PauseReason.None"/> once resumed. An advert pauses the app as a phone's
+    /// full-screen advert does (the game saves), but the player has not left: a game's own pause
+    /// panel is for <see cref="PauseReason.Window"/> only. A pause lasts while its own cause holds:
+    /// the window's comings and goings under an advert send nothing, and when the advert closes
+    /// with the window still away, its resume is followed at once by a pause for the window.
+    /// </summary>
+    public PauseReason PauseReason { get; private set; }
+
+    /// <summary>How links are opened: true once the handler took the link. Tests replace it.</summary>
+    public Func<string, Task<bool>> LinkOpener { get; set; }
+
+    /// <summary>The system's link handler: a program given the URL as its one argument.</summary>
+    public string LinkHandler { get; set; } = "xdg-open";
+
+    public AppLifecycle() => LinkOpener = url => OpenWithSystemHandler(url, LinkHandler);
 
     /// <summary>The window lost (true) or regained (false) focus, or was minimised/restored.</summary>
     public void NotifyPause(bool paused)
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
+        windowPaused = paused;
+        Settle();
+    }
+
+    /// <summary>A full-window advert opened (true) or closed (false); the advertising layer calls it.</summary>
+    public void NotifyAdvertPause(bool paused)
+    {
+        advertPaused = paused;
+        Settle();
+    }
+
+    // The pause in force lasts while its own cause holds. When it ends with the other cause still
+    // there (an advert closed while the window is away), the app resumes and pauses again for it.
+    private void Settle()
+    {
+        if (IsPaused)
+        {
+            if (PauseReason == PauseReason.Window ? windowPaused : advertPaused) return;
+            IsPaused = false;
+            Tell(false);
+            PauseReason = PauseReason.None;
+        }
+        var next = advertPaused ? PauseReason.Advert : windowPaused ? PauseReason.Window : PauseReason.None;
+        if (next == PauseReason.None) return;
+        PauseReason = next;
+        IsPaused = true;
+        Tell(true);
+    }
+
+    private static void Tell(bool paused)
+    {
         foreach (var c in Engine.Loop.FindAll<Component>().ToArray())
             if (c.Awoken) c.Guard(() => c.OnApplicationPause(paused));
     }
@@ -35,27 +97,74 @@ public sealed class AppLifecycle
         Engine.Prefs.Flush();
     }
 
-    public void OpenLink(string url) => LinkOpener(url);
+    /// <summary>
+    /// Opens a link with the system's handler without waiting for it. <paramref name="opened"/>
+    /// hears on the frame thread (through the frame queue) whether the handler took it; without
+    /// one, a refusal is logged here.
+    /// </summary>
+    public void OpenLink(string url, Action<bool>? opened = null)
+    {
+        var loop = Engine.Loop;
+        Task<bool> task;
+        try
+        {
+            task = LinkOpener(url);
+        }
+        catch (Exception e)
+        {
+            task = Task.FromException<bool>(e);
+        }
+        void Answer(Task<bool> t)
+        {
+            bool ok = t.IsCompletedSuccessfully && t.Result;
+            loop.Post(() =>
+            {
+                if (opened is not null) opened(ok);
+                else if (!ok) Log.Write($"cannot open link {url}");
+            });
+        }
+        // A handler that has answered already is heard in the next frame, not whenever a worker gets to it.
+        if (task.IsCompleted) Answer(task);
+        else task.ContinueWith(Answer, TaskScheduler.Default);
+    }
 
-    /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it.</summary>
-    public static void OpenWithSystemHandler(string url)
+    /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it. True
+    /// when the handler exits successfully (one still running after a while has taken the link).</summary>
+    public static async Task<bool> OpenWithSystemHandler(string url, string handler = "xdg-open")
     {
         // On Linux a bare path ("/etc/passwd") parses as an absolute file URI: a link must name its scheme.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
             !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             Log.Write($"not a link, not opened: {url}");
-            return;
+            return false;
         }
+        Process? p;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(handler) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Write($"cannot open link {url}: {e.Message}");
+            Log.Write($"cannot start {handler} for {url}: {e.Message}");
+            return false;
+        }
+        if (p is null) return false;
+        using (p)
+        {
+            // Some handlers stay in the foreground with the browser they opened.
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await p.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+            return p.ExitCode == 0;
         }
     }
 }

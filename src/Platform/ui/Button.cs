@@ -28,7 +28,8 @@ public sealed class Button : Component, IClickHandler, IRaycastTarget
     protected override void Update()
     {
         if (pressTime < 0f || GetComponent<Animator>() is not null) return;
-        pressTime += Engine.Time.DeltaTime;
+        // UI time: a button on an advert over a held loop still springs back.
+        pressTime += Engine.Time.UnscaledDeltaTime;
         const float length = 0.15f;
         if (pressTime >= length)
         {

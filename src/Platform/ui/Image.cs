@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace Platform;
 
-/// <summary>Shows a sprite (or a plain colour) over its object's rectangle.</summary>
+/// <summary>Shows a sprite over its object's rectangle, or a plain colour when it is
+/// <see cref="PlainColor"/>. Without either it draws nothing: a picture that has not been given
+/// yet never shows as a box.</summary>
 public sealed class Image : Component, IDrawable, IRaycastTarget
 {
     public Sprite? Sprite { get; set; }
+
+    /// <summary>Fills the rectangle with <see cref="Color"/> when there is no sprite (dim layers).</summary>
+    public bool PlainColor { get; set; }
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The left part of the picture that shows, 0..1 (a slider's fill).</summary>
@@ -21,7 +26,7 @@ public sealed class Image : Component, IDrawable, IRaycastTarget
 
     public void Draw(IRenderer renderer, Matrix3x2 world, float alpha)
     {
-        if (Color.A == 0 && Sprite is null) return;
+        if (Sprite is null && !PlainColor) return;
         var size = Transform.Size;
         if (PreserveAspect && Sprite is { IsValid: true } s && size.X > 0 && size.Y > 0)
         {

@@ -1,6 +1,7 @@
 namespace Platform;
 
-/// <summary>Draws the scene graph depth-first in child order: a later sibling on top.</summary>
+/// <summary>Draws the scene graph depth-first in child order: a later sibling on top. A component
+/// draws only once its Start has run, so nothing shows before it is set up.</summary>
 public static class SceneDrawer
 {
     public static void Draw(IRenderer renderer)
@@ -15,7 +16,7 @@ public static class SceneDrawer
         if (alpha <= 0f) return;
         var world = obj.Transform.WorldMatrix(withAnimation: true);
         foreach (var c in obj.Components)
-            if (c is IDrawable d && !c.IsDestroyed) d.Draw(renderer, world, alpha);
+            if (c is IDrawable d && c.Started && !c.IsDestroyed) d.Draw(renderer, world, alpha);
         foreach (var child in obj.Transform.Children.ToArray()) Draw(renderer, child.Owner, alpha);
     }
 }

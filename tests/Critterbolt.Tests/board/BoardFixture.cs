@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Platform;
 
@@ -152,6 +153,7 @@ internal sealed class BoardWorld
         return views;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Part of the world the tests drive: world.RunFor, like world.Board.")]
     public void RunFor(float seconds)
     {
         const float step = 1f / 60;

@@ -78,8 +78,8 @@ public class CompactionTests
 
     [Theory]
     [InlineData(GameController.STATE_GAME.GAME_PLAYING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
-    [InlineData(GameController.STATE_GAME.GAME_SETTING, GameController.STATE_GAME.GAME_PULLING_ITEM)]
-    // A removal that ends after the level is over leaves the end state alone.
+    [InlineData(GameController.STATE_GAME.GAME_SETTING, GameController.STATE_GAME.GAME_SETTING)]
+    // A removal that ends after the level is over, or under an open panel, leaves the state alone.
     [InlineData(GameController.STATE_GAME.GAME_WIN, GameController.STATE_GAME.GAME_WIN)]
     [InlineData(GameController.STATE_GAME.GAME_OVER, GameController.STATE_GAME.GAME_OVER)]
     public void EveryValueCountsAPassAndHandsOverToSettling(GameController.STATE_GAME before, GameController.STATE_GAME after)

@@ -9,12 +9,10 @@ namespace Critterbolt.Tests.Boosters;
 /// <summary>Clock, hint and swap, tapped on their buttons as a player taps them.</summary>
 public class BoosterTests
 {
-    private static BottomButton Button(GameWorld world, Type type) => type switch
-    {
-        Type.BT_TIME => world.Game.btClock,
-        Type.BT_HINT => world.Game.btHint,
-        _ => world.Game.btSwap,
-    };
+    private static BottomButton Button(GameWorld world, Type type) =>
+        world.Game.buttonOf(type) ?? throw new InvalidOperationException($"no button for {type}");
+
+    private static BottomButton[] AllButtons(GameWorld world) => Booster.All.Select(b => Button(world, b.Type)).ToArray();
 
     private static IEnumerable<Animator> TileAnimators(GameWorld world) =>
         Engine.Loop.FindAll<Item>().Select(i => i.GetComponent<Animator>()!);
@@ -53,7 +51,7 @@ public class BoosterTests
 
         Assert.Equal(4, world.Game.btHint.count);
         Assert.Equal("4", world.Game.btHint.txtCount!.Value);
-        var hinted = TileAnimators(world).Where(a => a.TriggerHistory.Contains("Hint")).Select(a => a.GetComponent<Item>()!.posItem);
+        var hinted = TileAnimators(world).Where(a => a.TriggerHistory.Contains(Triggers.Hint)).Select(a => a.GetComponent<Item>()!.posItem);
         // The two A join over the top of the board, through the empty ring.
         Assert.Equal(new[] { new CellPos(1, 1), new CellPos(1, 3) }, hinted.OrderBy(p => p.y));
         Assert.Equal("ABA/BCC", world.Text);
@@ -64,17 +62,21 @@ public class BoosterTests
     [Fact]
     public void AHintWithNoPairOnTheBoardKeepsItsCountSpent()
     {
-        var world = GameWorld.WithBoard("AB/BA");
+        // Without the two C the A and the B are walled in by each other: until the removal's
+        // check reshuffles it 0.6 s later, the board has no pair.
+        var world = GameWorld.WithBoard("ABCC/BA--");
         world.WaitForPlay();
+        world.Tap(1, 3);
+        world.Tap(1, 4);
         int clicks = world.Sound.audioClick.PlayCount;
 
         world.Tap(world.Game.btHint.GameObject);
 
         Assert.Equal(4, world.Game.btHint.count);
         Assert.Equal("4", world.Game.btHint.txtCount!.Value);
-        Assert.DoesNotContain(TileAnimators(world), a => a.TriggerHistory.Contains("Hint"));
+        Assert.DoesNotContain(TileAnimators(world), a => a.TriggerHistory.Contains(Triggers.Hint));
         Assert.Equal(clicks + 1, world.Sound.audioClick.PlayCount);
-        Assert.Equal("AB/BA", world.Text);
+        Assert.Equal("AB--/BA--", world.Text);
     }
 
     [Fact]
@@ -108,13 +110,13 @@ public class BoosterTests
         var world = SaveFixture.Reach(moment);
         var game = world.Game;
         if (moment != "watch-ads") game.btSwap.setItemCount(0);
-        var counts = (game.btClock.count, game.btHint.count, game.btSwap.count);
+        var counts = AllButtons(world).Select(b => b.count).ToArray();
         bool panel = game.wathAdsPN.ActiveSelf;
         var rewardType = game.RewardType;
         var state = world.State;
         float time = game.timeLeft;
 
-        foreach (var bt in new[] { game.btClock, game.btHint, game.btSwap })
+        foreach (var bt in AllButtons(world))
         {
             bt.tapBt();
             world.Host.Tap(bt.GameObject);
@@ -122,7 +124,7 @@ public class BoosterTests
         Assert.Equal(state, world.State);
         world.Step();
 
-        Assert.Equal(counts, (game.btClock.count, game.btHint.count, game.btSwap.count));
+        Assert.Equal(counts, AllButtons(world).Select(b => b.count));
         Assert.Equal(panel, game.wathAdsPN.ActiveSelf);
         Assert.Equal(rewardType, game.RewardType);
         Assert.True(game.timeLeft <= time);
@@ -189,7 +191,7 @@ public class BoosterTests
     {
         var world = GameWorld.WithBoard("AB/BA");
         world.WaitForPlay();
-        foreach (var bt in new[] { world.Game.btClock, world.Game.btHint, world.Game.btSwap }) bt.setItemCount(0);
+        foreach (var bt in AllButtons(world)) bt.setItemCount(0);
         world.Tap(Button(world, first).GameObject);
         world.TapButton(world.Game.wathAdsPN, "Cancel");
         world.Tap(Button(world, last).GameObject);
@@ -201,9 +203,9 @@ public class BoosterTests
 
         Assert.Equal(refilled, target.count);
         Assert.Equal(refilled.ToString(System.Globalization.CultureInfo.InvariantCulture), target.txtCount!.Value);
-        Assert.Equal("Run", target.GetComponent<Animator>()!.TriggerHistory.Single());
+        Assert.Equal(Triggers.Run, target.GetComponent<Animator>()!.TriggerHistory.Single());
         Assert.Equal(rewards + 1, world.Sound.audioReward.PlayCount);
-        foreach (var other in new[] { world.Game.btClock, world.Game.btHint, world.Game.btSwap }.Where(b => b != target))
+        foreach (var other in AllButtons(world).Where(b => b != target))
         {
             Assert.Equal(0, other.count);
             Assert.Equal("+", other.txtCount!.Value);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Critterbolt.Tests.Board;
 using Platform;
@@ -9,6 +10,8 @@ namespace Critterbolt.Tests.Game;
 /// The game scene on the headless host with a fixed seed and a 60 fps frame step, started the
 /// way a player starts it. A board can be handed in as a saved game, which the start-up restores.
 /// </summary>
+// The managers and the store are global, but the tests read them as the world's state.
+[SuppressMessage("Performance", "CA1822", Justification = "world.Game reads like the rest of the world's state.")]
 internal sealed class GameWorld
 {
     public const float Frame = 1f / 60f;
@@ -28,11 +31,15 @@ internal sealed class GameWorld
                                    GameController.SWAP_GAME_MODE mode = GameController.SWAP_GAME_MODE.SWAP_NONE) =>
         new[] { new Level { row = rows, col = cols, maxItem = types, time = time, swapModeLv = mode } };
 
-    /// <summary>Starts the game scene; runs its first frame (the start-up).</summary>
-    public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null)
+    /// <summary>Starts the game scene; runs its first frame (the start-up). Adverts stay loading
+    /// for ever unless <paramref name="adverts"/> sets the layer up otherwise.</summary>
+    public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null,
+                                  Action<AdSettings>? adverts = null)
     {
         Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory());
         ForgetManagers();
+        Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+        adverts?.Invoke(Engine.Ads.Settings);
         var host = new HeadlessHost(Frame) { Renderer = null };
         if (levels is not null)
             Engine.Scenes.Build(() => new SceneObject("LevelConfig").AddComponent<LevelConfig>().listLV = levels);
@@ -46,7 +53,8 @@ internal sealed class GameWorld
 
     /// <summary>Starts on a saved board written as rows ("AB/BA"), time and mode as given.</summary>
     public static GameWorld WithBoard(string rows, GameController.SWAP_GAME_MODE mode = GameController.SWAP_GAME_MODE.SWAP_NONE,
-                                      float time = 100f, int seed = 1, int? types = null, int level = 1)
+                                      float time = 100f, int seed = 1, int? types = null, int level = 1,
+                                      Action<AdSettings>? adverts = null)
     {
         var grid = Boards.Parse(rows);
         int maxType = 0;
@@ -57,7 +65,7 @@ internal sealed class GameWorld
         store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(Flatten(grid)));
         store.SetInt(GameController.KEY_FIRST_TIME, 0);
         var table = OneLevel(grid.GetLength(0) - 2, grid.GetLength(1) - 2, types ?? Math.Max(1, maxType), time, mode);
-        return Start(seed, table, store);
+        return Start(seed, table, store, adverts: adverts);
     }
 
     public static int[] Flatten(int[,] grid)

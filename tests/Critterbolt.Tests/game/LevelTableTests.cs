@@ -42,6 +42,44 @@ public class LevelTableTests
         Assert.Contains("levels.json", e.Message);
     }
 
+    private static string Row(long row, long col, string time = "20") =>
+        $"{{\"row\":{row},\"col\":{col},\"maxItem\":3,\"time\":{time},\"swapModeLv\":0}}";
+
+    // Sizes whose product wraps in 32 bits, sides no screen can show, and clocks that end at
+    // once or never.
+    [Theory]
+    [InlineData(65536, 65536, "20", "field \"row\" must be at most 20 cells (is 65536)")]
+    [InlineData(2, 2147483647, "20", "field \"col\" must be at most 20 cells (is 2147483647)")]
+    [InlineData(46341, 46342, "20", "field \"row\" must be at most 20 cells (is 46341)")]
+    [InlineData(1, 400, "20", "field \"col\" must be at most 20 cells (is 400)")]
+    [InlineData(400, 1, "20", "field \"row\" must be at most 20 cells (is 400)")]
+    [InlineData(21, 2, "20", "field \"row\" must be at most 20 cells (is 21)")]
+    [InlineData(4, 4, "-99.99", "field \"time\" leaves no time to play: time + 100 is 0.01 s, under 1 s")]
+    [InlineData(4, 4, "-99.5", "field \"time\" leaves no time to play: time + 100 is 0.5 s, under 1 s")]
+    [InlineData(4, 4, "-1e300", "field \"time\" leaves no time to play")]
+    [InlineData(4, 4, "3e38", "field \"time\" makes a level that never ends: time + 100 is 3E+38 s, more than one day (86400 s)")]
+    [InlineData(4, 4, "1e39", "field \"time\" makes a level that never ends")]
+    [InlineData(4, 4, "86300.5", "field \"time\" makes a level that never ends")]
+    [InlineData(4, 4, "1e400", "field \"time\" must be a finite number of seconds")]
+    [InlineData(4, 4, "\"NaN\"", "field \"time\" must be a finite number of seconds")]
+    public void SizesAndTimesOutsideTheLimitsAreRefused(long row, long col, string time, string what)
+    {
+        var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Table(Good, Row(row, col, time)), "levels.json", 36));
+        Assert.Contains("level table levels.json, level 2, " + what, e.Message);
+    }
+
+    [Theory]
+    [InlineData(20, 20, "20")]
+    [InlineData(1, 2, "20")]
+    [InlineData(4, 4, "-99")]
+    [InlineData(4, 4, "86300")]
+    public void SizesAndTimesAtTheLimitsAreKept(int row, int col, string time)
+    {
+        var levels = LevelTable.Parse(Table(Good, Row(row, col, time)), "levels.json", 36);
+        Assert.Equal((row, col), (levels[1].row, levels[1].col));
+        Assert.Equal(float.Parse(time, System.Globalization.CultureInfo.InvariantCulture), levels[1].time);
+    }
+
     [Theory]
     [InlineData("", "not valid JSON")]
     [InlineData("{\"levels\":[]}", "no levels")]

@@ -28,7 +28,7 @@ public class SelectionTests
         Assert.True(a.IsSellected);
         Assert.Same(AllSpriteData.Instance!.bgSellected, a.background.Sprite);
         Assert.Equal(2, world.Sound.audioSellectItem.PlayCount);
-        Assert.Equal(new[] { "Click", "Click" }, a.GetComponent<Animator>()!.TriggerHistory);
+        Assert.Equal(new[] { Triggers.Click, Triggers.Click }, a.GetComponent<Animator>()!.TriggerHistory);
     }
 
     [Theory]
@@ -165,7 +165,7 @@ public class SelectionTests
     private static int HintRounds(Dictionary<Item, int> seen)
     {
         foreach (var item in Engine.Loop.FindAll<Item>())
-            seen[item] = item.GetComponent<Animator>()!.TriggerHistory.Count(t => t == "Hint");
+            seen[item] = item.GetComponent<Animator>()!.TriggerHistory.Count(t => t == Triggers.Hint);
         return seen.Values.Sum() / 2;
     }
 }

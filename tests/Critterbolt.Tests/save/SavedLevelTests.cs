@@ -135,9 +135,9 @@ public class SavedLevelTests
             // A level of one second: time + 100 = 1.
             SaveFixture.Level(2, 2, 2, -99f, Mode.SWAP_UP),
         };
-        var store = SaveFixture.Store("AB/BA", level: 3, time: 0.9f, mode: (int)Mode.SWAP_4_DIRECTION, hint: 0, swap: 2, clock: 7);
+        var store = SaveFixture.Store("AB/AB", level: 3, time: 0.9f, mode: (int)Mode.SWAP_4_DIRECTION, hint: 0, swap: 2, clock: 7);
         var world = GameWorld.Start(levels: levels, store: store);
-        Assert.Equal("AB/BA", world.Text);
+        Assert.Equal("AB/AB", world.Text);
         Assert.True(world.RunUntil(() => world.Game.gameOverPn.ActiveSelf, 6f));
 
         foreach (var wiped in new[] { GameController.CLASSIC_KEY_ITEM_MATRIX, GameController.CLASSIC_KEY_TIMELEFT, GameController.CLASSIC_KEY_SWAPMODE })

@@ -63,12 +63,31 @@ public class StoredValueMendTests
     [InlineData(1, 1, null)]
     [InlineData(2, 2, null)]
     [InlineData(9, 9, null)]
-    public void TheLevelNumberMustBeOneOrMore(int stored, int level, string? line)
+    [InlineData(GameController.MAX_LEVEL, GameController.MAX_LEVEL, null)]
+    [InlineData(GameController.MAX_LEVEL + 1, 1, "LV_CLASS112C_N111 holds 100000, not a level number; starting level 1")]
+    [InlineData(int.MaxValue, 1, "LV_CLASS112C_N111 holds 2147483647, not a level number; starting level 1")]
+    public void TheLevelNumberMustBeInRange(int stored, int level, string? line)
     {
         var (world, lines) = Launch(SaveFixture.Store(level: stored), GameController.CLASSIC_KEY_LV);
         Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
         Assert.Equal(level, world.Game.LEVEL);
         Assert.Equal("LV: " + level, world.Game.txtLevel.Value);
+    }
+
+    [Fact]
+    public void WinningTheLargestLevelPlaysItAgain()
+    {
+        var world = GameWorld.Start(levels: Table, store: SaveFixture.Store("AA-/---", level: GameController.MAX_LEVEL));
+        world.WaitForPlay();
+        world.Tap(1, 1);
+        world.Tap(1, 2);
+        Assert.True(world.RunUntil(() => world.Game.winPn.ActiveSelf, 3f));
+        world.Game.tapNextAtWin();
+        Assert.Equal(GameController.MAX_LEVEL, world.Game.LEVEL);
+        Assert.Equal("LV: " + GameController.MAX_LEVEL, world.Game.txtLevel.Value);
+        Assert.Equal(GameController.MAX_LEVEL, world.Prefs.GetInt(GameController.CLASSIC_KEY_LV));
+        world.WaitForPlay();
+        Assert.Equal(6, world.Game.sumItemInMap);
     }
 
     [Theory]
@@ -88,6 +107,32 @@ public class StoredValueMendTests
         var bt = new[] { world.Game.btHint, world.Game.btSwap, world.Game.btClock }[button];
         Assert.Equal(count, bt.count);
         Assert.Equal(label, bt.txtCount!.Value);
+    }
+
+    // A value stored with another type than the game writes: the key's default, one line naming it.
+    [Theory]
+    [InlineData("time", "TIMELEeFT_CLfA1SSIC_N111 holds an integer, not a float; using the default 200")]
+    [InlineData("level", "LV_CLASS112C_N111 holds a float, not an integer; using the default 1")]
+    [InlineData("mode", "SWAPMODE_CLAfS121I_N111 holds a string, not an integer; using the default 3")]
+    [InlineData("hint", "HINTn1 holds a float, not an integer; using the default 5")]
+    public void AValueOfTheWrongTypeFallsBackWithOneLine(string which, string line)
+    {
+        var store = SaveFixture.Store("ABC/CBA", level: which == "level" ? null : 1, time: which == "time" ? null : 37.25f);
+        string key;
+        switch (which)
+        {
+            case "time": store.SetInt(key = GameController.CLASSIC_KEY_TIMELEFT, 40); break;
+            case "level": store.SetFloat(key = GameController.CLASSIC_KEY_LV, 2f); break;
+            case "mode": store.SetString(key = GameController.CLASSIC_KEY_SWAPMODE, "2"); break;
+            default: store.SetFloat(key = GameController.KEY_HINT, 9f); break;
+        }
+        var (world, lines) = Launch(store, key);
+        Assert.Equal(new[] { line }, lines);
+        Assert.Equal(1, world.Game.LEVEL);
+        Assert.Equal(which == "time" ? 200f - GameWorld.Frame : 37.25f - GameWorld.Frame, world.Game.timeLeft);
+        Assert.Equal(Mode.SWAP_LEFT, world.Game.swapMode);
+        Assert.Equal(5, world.Game.btHint.count);
+        Assert.Equal("ABC/CBA", world.Text);
     }
 
     private static string Encode(string rows) => IntArrayPrefs.Encode(GameWorld.Flatten(Boards.Parse(rows)));

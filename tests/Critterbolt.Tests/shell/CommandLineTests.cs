@@ -1,4 +1,4 @@
-namespace Critterbolt.EndToEnd;
+namespace Critterbolt.Tests.Shell;
 
 /// <summary>Parsing the command line (no process started).</summary>
 public sealed class CommandLineTests
@@ -8,6 +8,9 @@ public sealed class CommandLineTests
         { "", new GameOptions() },
         { "--seed 42", new GameOptions { Seed = 42 } },
         { "--seed=-7", new GameOptions { Seed = -7 } },
+        { "--seed -7 --mute", new GameOptions { Seed = -7, Mute = true } },
+        { "--screenshot SHOT.PNG", new GameOptions { ScreenshotPath = "SHOT.PNG" } },
+        { "--data-dir ./-saves", new GameOptions { DataDir = "./-saves" } },
         { "--windowed 800x600", new GameOptions { WindowWidth = 800, WindowHeight = 600 } },
         { "--windowed=1280X720 --mute", new GameOptions { WindowWidth = 1280, WindowHeight = 720, Mute = true } },
         { "--fullscreen --data-dir /tmp/saves", new GameOptions { Fullscreen = true, DataDir = "/tmp/saves" } },
@@ -15,6 +18,7 @@ public sealed class CommandLineTests
         { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
         { "--seed 1 --seed 2", new GameOptions { Seed = 2 } },
         { "--version --help", new GameOptions { ShowVersion = true, ShowHelp = true } },
+        { "--autoplay --seed 3", new GameOptions { AutoPlay = true, Seed = 3 } },
     };
 
     [Theory]
@@ -41,8 +45,16 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png --after -1", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after Infinity", "--after needs a number of seconds")]
     [InlineData("--screenshot a.png --after 4000", "--after needs a number of seconds")]
+    [InlineData("--data-dir --autoplay", "--data-dir needs a folder")]
+    [InlineData("--data-dir --mute --autoplay", "--data-dir needs a folder")]
+    [InlineData("--screenshot --after 1", "--screenshot needs a file name")]
+    [InlineData("--seed --mute", "--seed needs a whole number")]
+    [InlineData("--windowed -h", "--windowed needs a size")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png, not 'shot.jpg'")]
+    [InlineData("--screenshot shot", "ending in .png")]
+    [InlineData("--screenshot dir/.png", "ending in .png")]
     [InlineData("--mute=yes", "--mute takes no value")]
-    [InlineData("--headless", "unknown option '--headless'")]
+    [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
     public void Refused_command_lines_say_why(string line, string reason)

@@ -1,0 +1,25 @@
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>The title menu's buttons: start the game, rate it, the maker's other games.</summary>
+public sealed class MenuManager : Component
+{
+    public void tapStart()
+    {
+        SoundManager.Instance?.playSoundClick();
+        Engine.Scenes.Load(GameScene.Index);
+    }
+
+    public void tapRate()
+    {
+        SoundManager.Instance?.playSoundClick();
+        StoreLinks.openRateLink();
+    }
+
+    public void tapMore()
+    {
+        SoundManager.Instance?.playSoundClick();
+        Engine.App.OpenLink(StoreLinks.moreGamesLink());
+    }
+}

@@ -1,0 +1,18 @@
+namespace Critterbolt;
+
+/// <summary>The animation triggers the game fires; each template names its clip after the
+/// trigger that starts it.</summary>
+public static class Triggers
+{
+    /// <summary>A tile was tapped.</summary>
+    public const string Click = "Click";
+
+    /// <summary>A tile of the hinted pair.</summary>
+    public const string Hint = "Hint";
+
+    /// <summary>A booster button was refilled.</summary>
+    public const string Run = "Run";
+
+    /// <summary>A removal effect shows.</summary>
+    public const string Burst = "Burst";
+}

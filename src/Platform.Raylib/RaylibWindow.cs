@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// The desktop window for the <see cref="HostLoop"/>: raylib's window, its input, and the
+/// scene drawn letterboxed with the <see cref="RaylibRenderer"/>.
+/// </summary>
+internal sealed class RaylibWindow : IHostWindow, IDisposable
+{
+    private readonly RaylibHostOptions options;
+    private readonly RaylibRenderer renderer = new();
+    private readonly Stopwatch clock = new();
+    private bool sceneOpen;
+
+    public RaylibWindow(RaylibHostOptions options) => this.options = options;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>
+    /// Meanwhile <paramref name="prepare"/> runs on a worker thread with the sound device: the
+    /// game's own start-up (its store, its first scene) and decoding what that scene shows overlap
+    /// the window system's set-up, the longest part of a start. Nothing else touches the engine
+    /// then, so its one-thread rule holds; when this returns the engine belongs to the calling
+    /// thread, which runs the frames.
+    /// </summary>
+    public void Open(Action<IAudioDevice> prepare)
+    {
+        var problem = X11Display.Problem();
+        if (problem is not null) throw new InvalidOperationException(problem);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var (screenWidth, screenHeight) = X11Display.ScreenSize;
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        // Labels use the default font unless they name their own: it can be rasterised at once.
+        if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
+        var worker = Task.Run(() =>
+        {
+            prepare(RaylibAudioDevice.Open(options.Mute));
+            renderer.Prefetch(Engine.Scenes.AllRoots());
+        });
+
+        // No high-DPI flag: the letterbox does its own scaling from the render size.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
+        InitWindow(width, height, options.Title);
+        IsOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(180, 320);
+        SetIcon();
+        worker.GetAwaiter().GetResult();
+        clock.Start();
+    }
+
+    public int RenderWidth => GetRenderWidth();
+    public int RenderHeight => GetRenderHeight();
+    public bool IsFocused => IsWindowFocused();
+    public bool IsMinimized => IsWindowMinimized();
+    public bool CloseRequested => WindowShouldClose();
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Borderless fullscreen on the current monitor: no video mode change, quick to switch back.
+    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+
+    public float FrameSeconds => GetFrameTime();
+    public double Clock => clock.Elapsed.TotalSeconds;
+
+    public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(framesPerSecond);
+
+    public InputSnapshot ReadInput(ScreenInfo screen) => RaylibInput.Read(screen);
+
+    public IRenderer? BeginFrame()
+    {
+        var screen = Engine.Screen;
+        BeginDrawing();
+        ClearBackground(RaylibRenderer.ToRaylib(options.Background));
+        // The canvas draws only inside its letterbox; what slides past its edges is cut off.
+        BeginScissorMode((int)MathF.Floor(screen.OffsetX), (int)MathF.Floor(screen.OffsetY),
+                         (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        renderer.BeginScene();
+        sceneOpen = true;
+        return renderer;
+    }
+
+    public bool SaveScreenshot(string fullPath)
+    {
+        CloseScene();
+        // Until the batch is flushed the back buffer holds nothing of this frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        bool ok = ExportImage(image, fullPath);
+        UnloadImage(image);
+        return ok;
+    }
+
+    public void EndFrame()
+    {
+        CloseScene();
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        renderer.Dispose();
+        if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
+        Engine.Audio = new SilentAudioDevice();
+        CloseWindow();
+        IsOpen = false;
+    }
+
+    private void CloseScene()
+    {
+        if (!sceneOpen) return;
+        sceneOpen = false;
+        renderer.EndScene();
+        EndScissorMode();
+    }
+
+    private void SetIcon()
+    {
+        if (options.IconPath is null || !File.Exists(options.IconPath)) return;
+        var icon = LoadImage(options.IconPath);
+        if (!IsImageValid(icon)) return;
+        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+}

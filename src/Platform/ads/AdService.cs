@@ -1,0 +1,66 @@
+namespace Platform;
+
+/// <summary>
+/// The advertising layer, standing in on the desktop for a phone's advertising SDK: initialise,
+/// create interstitial and rewarded adverts for ad unit identifiers, load and show them. A shown
+/// advert covers the window with a house advert (<see cref="HouseAdvertView"/>) and holds the
+/// frame loop: the app gets its pause notification (<see cref="PauseReason.Advert"/>) and the
+/// game's own frame work stands still until the advert closes and the app resumes.
+/// Reached as <see cref="Engine.Ads"/>; one thread, except the network's answers, which come
+/// through the frame queue.
+/// </summary>
+public sealed class AdService
+{
+    private double? lastInterstitialAt;
+
+    internal AdService(FrameLoop loop) => Loop = loop;
+
+    public AdSettings Settings { get; set; } = new();
+
+    /// <summary>The advert on screen, or null.</summary>
+    public Advert? Showing { get; private set; }
+
+    /// <summary>The view of the advert on screen, or null.</summary>
+    public HouseAdvertView? View { get; private set; }
+
+    internal FrameLoop Loop { get; }
+
+    /// <summary>Starts the layer; <paramref name="onComplete"/> hears on the frame thread once it is
+    /// ready. Loads need not wait for it.</summary>
+    public void Initialize(Action<AdInitStatus>? onComplete)
+    {
+        Task.Run(() => Loop.Post(() => onComplete?.Invoke(new AdInitStatus(true))));
+    }
+
+    internal bool InterstitialAllowed =>
+        lastInterstitialAt is not double at || Engine.Time.UnscaledTime - at >= Settings.InterstitialInterval.TotalSeconds - 1e-9;
+
+    internal void InterstitialShown() => lastInterstitialAt = Engine.Time.UnscaledTime;
+
+    // Covers the window and holds the loop; the app's pause comes in the next frame, as a phone's does.
+    internal bool TryOpen(Advert advert)
+    {
+        if (Showing is not null) return false;
+        Showing = advert;
+        View = HouseAdvertView.Open(advert, Settings);
+        Loop.Hold(View.GameObject);
+        Loop.Post(() => Engine.App.NotifyAdvertPause(true));
+        return true;
+    }
+
+    /// <summary>Closes the advert on screen (its close button does this).</summary>
+    public void CloseShowing()
+    {
+        if (Showing is not { } advert) return;
+        var view = View!;
+        Showing = null;
+        View = null;
+        Loop.Release(view.GameObject);
+        SceneObject.Destroy(view.GameObject);
+        Loop.Post(() => Engine.App.NotifyAdvertPause(false));
+        advert.Closed();
+    }
+}
+
+/// <summary>What initialisation reports.</summary>
+public readonly record struct AdInitStatus(bool Ready);

@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Platform;
+
+/// <summary>What a host does beyond running frames.</summary>
+public sealed class HostOptions
+{
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Saves a PNG of the window here (made absolute) and quits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds after the first frame at which that screenshot is taken.</summary>
+    public float ScreenshotAfter { get; init; } = 1f;
+
+    /// <summary>Where Print Screen saves a picture of the window (null: the key does nothing).</summary>
+    public string? ScreenshotFolder { get; init; }
+}
+
+/// <summary>
+/// The desktop behaviours around the frame loop, the same for every window. Each host frame:
+/// a pending signal (SIGTERM, SIGINT) or a close request quits; the screen is sized from the
+/// window; focus loss (once it had focus) and minimising pause the app, coming back resumes it;
+/// input is read; Ctrl+Q quits, F11 and Alt+Enter toggle fullscreen; then the engine frame, audio,
+/// the scene drawn letterboxed, and a scene load asked for in the frame; the requested screenshot is taken on the first frame at least
+/// its delay after the first one (then the app quits), Print Screen saves one into its folder.
+/// The first frame shown is logged as "first frame drawn". Esc is left to the game.
+/// </summary>
+public sealed class HostLoop : IDisposable
+{
+    private readonly IHostWindow window;
+    private readonly HostOptions options;
+    private readonly List<PosixSignalRegistration> signalHandlers = new();
+    private volatile int signal;
+    private bool hadFocus;
+    private bool paused;
+    private int targetFps;
+    private long framesDrawn;
+    private double firstFrameAt;
+
+    public HostLoop(IHostWindow window, HostOptions? options = null)
+    {
+        this.window = window;
+        this.options = options ?? new HostOptions();
+        targetFps = Engine.Time.TargetFrameRate;
+    }
+
+    /// <summary>0, or 1 when the requested screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    public long FramesDrawn => framesDrawn;
+
+    /// <summary>Opens the window (see <see cref="IHostWindow.Open"/>) and sizes the screen from it.</summary>
+    public void Open(Action<IAudioDevice> prepare)
+    {
+        window.Open(prepare);
+        if (options.Fullscreen) ToggleFullscreen();
+        targetFps = Engine.Time.TargetFrameRate;
+        window.SetTargetFrameRate(targetFps);
+        Engine.Screen = ScreenInfo.ForWindow(window.RenderWidth, window.RenderHeight);
+    }
+
+    /// <summary>Runs host frames until the app quits; the exit code.</summary>
+    public int Run()
+    {
+        WatchSignals();
+        while (RunFrame()) { }
+        return ExitCode;
+    }
+
+    /// <summary>One host frame; false once the app quits (and nothing more runs).</summary>
+    public bool RunFrame()
+    {
+        var app = Engine.App;
+        if (signal != 0 && !app.QuitRequested)
+        {
+            Log.Write($"{(signal == (int)PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")} received: quitting");
+            app.Quit();
+        }
+        if (window.CloseRequested) app.Quit();
+        if (app.QuitRequested) return false;
+
+        Engine.Screen = ScreenInfo.ForWindow(window.RenderWidth, window.RenderHeight);
+        TrackPause();
+        var input = window.ReadInput(Engine.Screen);
+        if (HostKeys(input)) return false;
+
+        Engine.Loop.Simulate(window.FrameSeconds, input);
+        if (Engine.App.QuitRequested)
+        {
+            Engine.Loop.FinishFrame();
+            return false;
+        }
+        Engine.Audio.Update();
+        if (Engine.Time.TargetFrameRate != targetFps)
+        {
+            targetFps = Engine.Time.TargetFrameRate;
+            window.SetTargetFrameRate(targetFps);
+        }
+
+        var renderer = window.BeginFrame();
+        if (renderer is not null) SceneDrawer.Draw(renderer);
+        bool shoot = options.ScreenshotPath is not null && framesDrawn >= 1 &&
+                     window.Clock - firstFrameAt >= options.ScreenshotAfter;
+        if (shoot) ExitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
+        if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
+            SaveScreenshot(Path.Combine(options.ScreenshotFolder,
+                $"{Engine.Identity.FolderName}-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+        window.EndFrame();
+        Engine.Loop.FinishFrame();
+
+        if (++framesDrawn == 1)
+        {
+            firstFrameAt = window.Clock;
+            LogFirstFrame();
+        }
+        if (shoot) Engine.App.Quit();
+        return true;
+    }
+
+    /// <summary>
+    /// A quit signal, from the signal handler's thread: only a flag is raised, the frame thread
+    /// quits at the top of its next frame. True when it is taken over (the process is not to be
+    /// killed); a second one while the first is pending is not, so a stuck game still dies.
+    /// </summary>
+    public bool Signal(PosixSignal which)
+    {
+        int number = which == PosixSignal.SIGTERM ? (int)PosixSignal.SIGTERM : (int)PosixSignal.SIGINT;
+        return Interlocked.CompareExchange(ref signal, number, 0) == 0;
+    }
+
+    // Pause follows the window's changes only; what the game is told otherwise stays as it is.
+    private void TrackPause()
+    {
+        bool focused = window.IsFocused;
+        hadFocus |= focused;
+        bool now = window.IsMinimized || (hadFocus && !focused);
+        if (now == paused) return;
+        paused = now;
+        Engine.App.NotifyPause(now);
+    }
+
+    /// <summary>The host's own keys; true when the frame is not to run (quitting).</summary>
+    private bool HostKeys(InputSnapshot input)
+    {
+        bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
+        bool alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
+        if (ctrl && input.WasPressed(Key.Q))
+        {
+            Log.Write("Ctrl+Q: quitting");
+            Engine.App.Quit();
+            return true;
+        }
+        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter))) ToggleFullscreen();
+        return false;
+    }
+
+    private void ToggleFullscreen()
+    {
+        window.ToggleFullscreen();
+        Log.Write(window.IsFullscreen ? "fullscreen" : "windowed");
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"screenshot {full} cannot be written: {e.Message}");
+            return false;
+        }
+        bool ok = window.SaveScreenshot(full);
+        Log.Write(ok ? $"screenshot saved to {full}" : $"screenshot {full} cannot be written");
+        return ok;
+    }
+
+    // The line first, as soon as the frame is up (tests wait for it); the figures after.
+    private static void LogFirstFrame()
+    {
+        Log.Write("first frame drawn");
+        using var self = Process.GetCurrentProcess();
+        var sinceStart = DateTime.Now - self.StartTime;
+        Log.Write($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+    }
+
+    private void WatchSignals()
+    {
+        if (signalHandlers.Count > 0) return;
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signalHandlers.Add(PosixSignalRegistration.Create(sig, ctx => ctx.Cancel = Signal(ctx.Signal)));
+    }
+
+    /// <summary>Stops watching signals (they stay taken over until then, through the shut-down).</summary>
+    public void Dispose()
+    {
+        foreach (var h in signalHandlers) h.Dispose();
+        signalHandlers.Clear();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Platform.Backends.Headless;
+
+/// <summary>
+/// A window that exists only in memory: tests set its focus, minimised and close state and
+/// queue its input; it records fullscreen switches and screenshots. Its clock moves one frame
+/// step per frame shown.
+/// </summary>
+public sealed class HeadlessWindow : IHostWindow
+{
+    private readonly List<Vector2> pendingClicks = new();
+    private readonly List<Key> pendingKeys = new();
+    private readonly List<string> screenshots = new();
+    private long framesShown;
+
+    public HeadlessWindow(float frameStep, int width, int height)
+    {
+        FrameStep = frameStep;
+        RenderWidth = width;
+        RenderHeight = height;
+    }
+
+    public float FrameStep { get; set; }
+    public int RenderWidth { get; set; }
+    public int RenderHeight { get; set; }
+    public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
+    public bool CloseRequested { get; set; }
+    public bool IsFullscreen { get; private set; }
+    public int TargetFrameRate { get; private set; }
+
+    /// <summary>Records what each frame would draw (null: drawing is skipped).</summary>
+    public RecordingRenderer? Renderer { get; set; } = new();
+
+    /// <summary>Paths of the screenshots asked for, in order (nothing is written).</summary>
+    public IReadOnlyList<string> Screenshots => screenshots;
+
+    /// <summary>Game time of the frame each screenshot was taken in, in order.</summary>
+    public List<float> ScreenshotTimes { get; } = new();
+
+    public float FrameSeconds => FrameStep;
+    public double Clock => framesShown * (double)FrameStep;
+
+    public void Open(Action<IAudioDevice> prepare) => prepare(new SilentAudioDevice());
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public void Click(Vector2 canvasPoint) => pendingClicks.Add(canvasPoint);
+
+    /// <summary>Keys that go down together next frame (and are up again the frame after).</summary>
+    public void Press(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys) pendingKeys.Add(k);
+    }
+
+    public InputSnapshot ReadInput(ScreenInfo screen)
+    {
+        var clicks = pendingClicks.ToArray();
+        var keys = pendingKeys.ToArray();
+        pendingClicks.Clear();
+        pendingKeys.Clear();
+        return new InputSnapshot(clicks, keys, keys);
+    }
+
+    public IRenderer? BeginFrame()
+    {
+        Renderer?.BeginFrame();
+        return Renderer;
+    }
+
+    public bool SaveScreenshot(string fullPath)
+    {
+        screenshots.Add(fullPath);
+        ScreenshotTimes.Add(Engine.Time.Time);
+        return true;
+    }
+
+    public void EndFrame() => framesShown++;
+}

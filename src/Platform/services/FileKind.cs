@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Platform;
+
+/// <summary>What a path names, asked without opening it: opening a named pipe for reading
+/// waits for a writer, and a device such as /dev/zero never ends, so a loader must know before
+/// it reads.</summary>
+public readonly record struct FileKind(FileKind.Type What, long Size)
+{
+    public enum Type { Missing, Regular, Folder, Pipe, Device, Socket, Other, Unknown }
+
+    /// <summary>In words, for a log line: "a named pipe", "a folder", ...</summary>
+    public string Description => What switch
+    {
+        Type.Missing => "missing",
+        Type.Regular => "a file",
+        Type.Folder => "a folder",
+        Type.Pipe => "a named pipe",
+        Type.Device => "a device",
+        Type.Socket => "a socket",
+        _ => "not a file",
+    };
+
+    /// <summary>The kind of <paramref name="path"/>, following links.</summary>
+    public static FileKind Of(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                return Stat(path);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // An old C library without statx: the portable answer below.
+            }
+        }
+        if (Directory.Exists(path)) return new(Type.Folder, 0);
+        var info = new FileInfo(path);
+        return info.Exists ? new(Type.Regular, info.Length) : new(Type.Missing, 0);
+    }
+
+    // statx's buffer has one layout on every Linux architecture (struct stat has not).
+    private static FileKind Stat(string path)
+    {
+        const int AtFdCwd = -100, StatxType = 0x1, StatxSize = 0x200, ENOENT = 2, ENOTDIR = 20;
+        var buffer = new byte[256];
+        if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return new(errno is ENOENT or ENOTDIR ? Type.Missing : Type.Unknown, 0);
+        }
+        // stx_mode and stx_size, in the machine's byte order.
+        int mode = BitConverter.ToUInt16(buffer, 28);
+        long size = BitConverter.ToInt64(buffer, 40);
+        var type = (mode & 0xF000) switch
+        {
+            0x8000 => Type.Regular,
+            0x4000 => Type.Folder,
+            0x1000 => Type.Pipe,
+            0x2000 or 0x6000 => Type.Device,
+            0xC000 => Type.Socket,
+            _ => Type.Other,
+        };
+        return new(type, size);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
+}

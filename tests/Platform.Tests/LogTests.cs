@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Platform.Tests;
+
+public class LogTests : EngineTest
+{
+    // Several processes append to one log at once: every line arrives whole, stamped, exactly once.
+    [Fact]
+    public void LinesOfSeveralProcessesAtOnceAllArriveWhole()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "state", "app.log");
+        File.WriteAllText(Path.Combine(dir.Path, "placeholder"), "");
+        const int Writers = 4, Lines = 1500, Length = 700;
+        var writers = Enumerable.Range(0, Writers).Select(i => StartWriter(file, $"w{i}", Lines, Length)).ToArray();
+        foreach (var w in writers)
+        {
+            Assert.True(w.WaitForExit(120_000), "a writer did not finish");
+            Assert.True(w.ExitCode == 0, w.StandardError.ReadToEnd());
+            w.Dispose();
+        }
+
+        var line = new Regex(@"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d) (w\d) (\d+) (y+) end$");
+        var seen = new HashSet<string>();
+        var all = File.ReadAllLines(file);
+        foreach (var l in all)
+        {
+            var m = line.Match(l);
+            Assert.True(m.Success, $"a broken line: {l[..Math.Min(80, l.Length)]}");
+            Assert.Equal(Length, m.Groups[4].Length);
+            Assert.True(seen.Add(m.Groups[2].Value + " " + m.Groups[3].Value), $"twice: {m.Groups[2].Value} {m.Groups[3].Value}");
+            // Local time with its offset.
+            var stamp = DateTimeOffset.ParseExact(m.Groups[1].Value, "yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+            Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(stamp), stamp.Offset);
+        }
+        Assert.Equal(Writers * Lines, all.Length);
+    }
+
+    [Fact]
+    public void ALineIsNeverOverwrittenByALaterOpen()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        Log.OpenFile(file);
+        Log.Write("first");
+        // A second writer on the same file, as a second copy of the app would open it.
+        using (var w = StartWriter(file, "other", 3, 5)) Assert.True(w.WaitForExit(60_000));
+        Log.Write("last");
+        Log.CloseFile();
+        var lines = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+        Assert.Equal(new[] { "first", "other 0 yyyyy end", "other 1 yyyyy end", "other 2 yyyyy end", "last" }, lines);
+    }
+
+    [Theory]
+    [InlineData("plain words", "plain words")]
+    [InlineData("a\nb\r\tc", "a\\nb\\r\\tc")]
+    [InlineData("\u001b[31mred\u0007", "\\x1B[31mred\\x07")]
+    [InlineData("nul\0 and \u0085", "nul\\x00 and \\x85")]
+    [InlineData("fox \U0001F98A ok", "fox \U0001F98A ok")]
+    public void ControlCharactersAreWrittenAsEscapes(string written, string shown)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        Log.OpenFile(file);
+        Log.Write(written);
+        Log.CloseFile();
+        Assert.Equal(new[] { shown }, LogLines.Lines);
+        var stored = Assert.Single(File.ReadAllLines(file));
+        Assert.EndsWith(" " + shown, stored, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void BrokenSurrogateHalvesAreReplaced()
+    {
+        // Built in code: attribute data cannot carry half a surrogate pair.
+        Assert.Equal("broken \ufffd half", Log.Clean("broken " + (char)0xD800 + " half"));
+        Assert.Equal("tail \ufffd", Log.Clean("tail " + (char)0xDC00));
+        Assert.Equal("\ufffd\ufffd", Log.Clean(new string(new[] { (char)0xDC00, (char)0xD800 })));
+    }
+
+    [Fact]
+    public void PastItsSizeTheFileRotatesKeepingThreeOlderOnesAndTheNewestLines()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var before = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 1000;
+            Log.OpenFile(file);
+            for (int n = 0; n < 100; n++) Log.Write($"line {n:000} " + new string('z', 60));
+            Log.CloseFile();
+        }
+        finally
+        {
+            Log.MaxFileBytes = before;
+        }
+
+        var names = new[] { file + ".3", file + ".2", file + ".1", file };
+        Assert.Equal(names.Order(StringComparer.Ordinal), Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal));
+        int lineBytes = File.ReadLines(file).First().Length + 1;
+        var numbers = new List<int>();
+        foreach (var f in names)
+        {
+            Assert.InRange(new FileInfo(f).Length, 1, 1000 + lineBytes);
+            numbers.AddRange(File.ReadLines(f).Select(l => int.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture)));
+        }
+        // Oldest first across the files, nothing missing in between, and the last line kept.
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(99, numbers[^1]);
+        Assert.True(numbers[0] > 0, "the oldest lines are dropped");
+    }
+
+    [Fact]
+    public void AFileAlreadyPastItsSizeIsRotatedWhenOpened()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        File.WriteAllText(file, new string('o', 2 * 1024 * 1024) + "\n");
+        Log.OpenFile(file);
+        Log.Write("fresh");
+        Log.CloseFile();
+        Assert.Equal(2 * 1024 * 1024 + 1, new FileInfo(file + ".1").Length);
+        Assert.EndsWith(" fresh", Assert.Single(File.ReadAllLines(file)), StringComparison.Ordinal);
+    }
+
+    // Three copies of the app rotating one log between them: no line lost, broken or doubled.
+    [Fact]
+    public void SeveralProcessesRotatingOneLogLoseNoLine()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        const int Writers = 3, Lines = 300, Length = 200, RotateAt = 64 * 1024;
+        var writers = Enumerable.Range(0, Writers).Select(i => StartWriter(file, $"w{i}", Lines, Length, RotateAt)).ToArray();
+        foreach (var w in writers)
+        {
+            Assert.True(w.WaitForExit(120_000), "a writer did not finish");
+            Assert.True(w.ExitCode == 0, w.StandardError.ReadToEnd());
+            w.Dispose();
+        }
+        var files = Directory.GetFiles(dir.Path, "app.log*");
+        Assert.True(files.Length > 1, "the log never rotated");
+        var seen = new HashSet<string>();
+        var line = new Regex(@"^\S+ (w\d) (\d+) (y+) end$");
+        foreach (var f in files)
+        {
+            Assert.True(new FileInfo(f).Length <= (Writers + 1) * RotateAt, $"{f} grew to {new FileInfo(f).Length} bytes");
+            foreach (var l in File.ReadLines(f))
+            {
+                var m = line.Match(l);
+                Assert.True(m.Success && m.Groups[3].Length == Length, $"a broken line: {l[..Math.Min(80, l.Length)]}");
+                Assert.True(seen.Add(m.Groups[1].Value + " " + m.Groups[2].Value), "twice: " + l[..40]);
+            }
+        }
+        Assert.Equal(Writers * Lines, seen.Count);
+    }
+
+    private static Process StartWriter(string file, string tag, int lines, int length, int rotateAt = 0)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var testsRoot = here.Parent!.Parent!.Parent!.Parent!.FullName;
+        psi.ArgumentList.Add(Path.Combine(testsRoot, "Platform.Tests.StoreWriter", "bin", here.Parent!.Name, here.Name, "Platform.Tests.StoreWriter.dll"));
+        foreach (var a in new[] { "log", file, tag, lines.ToString(CultureInfo.InvariantCulture), length.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        if (rotateAt > 0) psi.ArgumentList.Add(rotateAt.ToString(CultureInfo.InvariantCulture));
+        return Process.Start(psi)!;
+    }
+}

@@ -1,0 +1,94 @@
+#!/usr/bin/env bash
+# Installs Critterbolt for the current user, no root needed:
+#   ~/.local/lib/critterbolt/            the self-contained build (tools/publish.sh)
+#   ~/.local/bin/critterbolt             a link to it
+#   $XDG_DATA_HOME/applications/critterbolt.desktop, and a 256 px icon in the hicolor theme
+# Usage: tools/install.sh [--from DIR]   install (builds with tools/publish.sh unless DIR is given)
+#        tools/install.sh --uninstall    remove exactly what the install put there
+# The saved game and settings ($XDG_DATA_HOME/critterbolt) are the player's: never touched.
+set -euo pipefail
+ROOT="$(cd "$(dirname "$0")/.." && pwd)"
+APP=critterbolt
+DATA_HOME="${XDG_DATA_HOME:-$HOME/.local/share}"
+LIB_DIR="$HOME/.local/lib/$APP"
+BIN_LINK="$HOME/.local/bin/$APP"
+DESKTOP_FILE="$DATA_HOME/applications/$APP.desktop"
+ICON_FILE="$DATA_HOME/icons/hicolor/256x256/apps/$APP.png"
+# One path a line: what the install made, so the uninstall removes exactly that.
+MANIFEST="$LIB_DIR/.install-manifest"
+STAGING="$(mktemp)"
+trap 'rm -f "$STAGING"' EXIT
+
+die() { echo "install.sh: $*" >&2; exit 1; }
+
+# Records each folder of PATH's parents that does not exist yet, then makes them.
+make_parent() {
+  local dir="$1" missing=()
+  while [ ! -d "$dir" ]; do missing=("$dir" "${missing[@]}"); dir="$(dirname "$dir")"; done
+  for d in "${missing[@]}"; do mkdir "$d"; echo "dir $d" >> "$STAGING"; done
+}
+
+uninstall() {
+  [ -f "$MANIFEST" ] || die "nothing to uninstall (no $MANIFEST)"
+  # The manifest lives inside the tree it removes: read it whole first.
+  cp "$MANIFEST" "$STAGING"; MANIFEST="$STAGING"
+  # Files and links first, then folders deepest first, each only if the install made it.
+  grep -E '^(file|link|tree) ' "$MANIFEST" | while read -r kind path; do
+    case "$kind" in
+      tree) rm -rf -- "$path" ;;
+      *) rm -f -- "$path" ;;
+    esac
+  done
+  grep -E '^dir ' "$MANIFEST" | cut -d' ' -f2- | sort -r | while read -r d; do
+    rmdir -- "$d" 2>/dev/null || echo "install.sh: kept $d (not empty)"
+  done
+  echo "install.sh: removed $APP (your saved game in $DATA_HOME/$APP is kept)"
+}
+
+install() {
+  local from="$1"
+  [ -f "$MANIFEST" ] && die "already installed; run tools/install.sh --uninstall first"
+  if [ -z "$from" ]; then
+    from="$ROOT/out/publish/$APP-linux-x64"
+    "$ROOT/tools/publish.sh" "$from"
+  fi
+  [ -x "$from/$APP" ] && [ -d "$from/content" ] || die "$from holds no build (run tools/publish.sh)"
+  for p in "$LIB_DIR" "$BIN_LINK" "$DESKTOP_FILE" "$ICON_FILE"; do
+    [ -e "$p" ] || [ -L "$p" ] && die "$p exists and was not put there by this script; remove it first"
+  done
+
+  : > "$STAGING"
+  make_parent "$(dirname "$LIB_DIR")"
+  cp -r "$from" "$LIB_DIR"; echo "tree $LIB_DIR" >> "$STAGING"
+  make_parent "$(dirname "$BIN_LINK")"
+  ln -s "$LIB_DIR/$APP" "$BIN_LINK"; echo "link $BIN_LINK" >> "$STAGING"
+  make_parent "$(dirname "$ICON_FILE")"
+  cp "$from/content/tiles/05-fox.png" "$ICON_FILE"; echo "file $ICON_FILE" >> "$STAGING"
+  make_parent "$(dirname "$DESKTOP_FILE")"
+  cat > "$DESKTOP_FILE" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Name=Critterbolt
+GenericName=Tile-matching puzzle
+Comment=Link pairs of animals with at most three straight lines
+Exec=$LIB_DIR/$APP
+Icon=$APP
+Terminal=false
+Categories=Game;LogicGame;
+Keywords=puzzle;tiles;animals;match;
+StartupWMClass=$APP
+DESKTOP
+  echo "file $DESKTOP_FILE" >> "$STAGING"
+  if command -v desktop-file-validate >/dev/null; then
+    desktop-file-validate "$DESKTOP_FILE" || echo "install.sh: desktop-file-validate found problems above" >&2
+  fi
+  cp "$STAGING" "$MANIFEST"
+  echo "install.sh: installed; run '$APP' (in ~/.local/bin) or pick Critterbolt in the desktop's menu"
+}
+
+case "${1:-}" in
+  --uninstall) [ $# -eq 1 ] || die "--uninstall takes no other option"; uninstall ;;
+  --from) [ $# -eq 2 ] || die "usage: tools/install.sh [--from DIR] | --uninstall"; install "$(cd "$2" && pwd)" ;;
+  "") install "" ;;
+  *) die "usage: tools/install.sh [--from DIR] | --uninstall" ;;
+esac
