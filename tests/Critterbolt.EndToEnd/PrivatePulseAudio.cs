@@ -17,7 +17,7 @@ internal sealed class PrivatePulseAudio : IDisposable
 
     private readonly Process daemon;
     private readonly string root;
-    private readonly StringWriter daemonLog = new();
+    private readonly System.Text.StringBuilder daemonLog = new();
 
     private PrivatePulseAudio(Process daemon, string root)
     {
@@ -117,7 +117,7 @@ internal sealed class PrivatePulseAudio : IDisposable
     private void AddLog(string? line)
     {
         if (line is null) return;
-        lock (daemonLog) daemonLog.WriteLine(line);
+        lock (daemonLog) daemonLog.AppendLine(line);
     }
 
     /// <summary>

@@ -90,7 +90,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         // After M (and what was already playing has rung out: the last connect began 0.6 s
         // before it) nothing at all is heard, though the level goes on: a connect and the win.
         int quietFrom = rec.IndexAt(pressedM) + Rate / 2;
-        Assert.True(connects.Count(c => rec.IndexAt(c.At) > quietFrom) >= 1 && rec.IndexAt(won) > quietFrom,
+        Assert.True(connects.Any(c => rec.IndexAt(c.At) > quietFrom) && rec.IndexAt(won) > quietFrom,
             $"the level ended too soon after M to hear that it is silent{context}");
         var loud = rec.LoudestSample(quietFrom, rec.Frames);
         Assert.True(loud == 0, $"sound after M: a sample of {loud}{context}");
