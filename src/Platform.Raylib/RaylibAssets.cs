@@ -154,7 +154,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
                 UnloadFontData(data.Glyphs, data.Count);
                 MemFree(data.Recs);
             }
-            if (result is null) Log.Write($"font {asset.Path} cannot be loaded; text is drawn with the built-in font");
+            // A file that could not be rasterised was reported there, with its reason.
+            if (result is null && data is not null) Log.Write($"font {asset.Path} cannot be loaded; text is drawn with the built-in font");
         }
         fonts[asset.Path] = result;
         return result;
@@ -288,18 +289,33 @@ internal sealed unsafe class RaylibAssets : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Write($"font {path} cannot be read ({e.Message}); text is drawn with the built-in font");
             return null;
         }
+        // The rasteriser trusts the file: a damaged one would crash the game.
+        var check = FontCheck.Check(file, Codepoints);
+        if (!check.IsUsable)
+        {
+            Log.Write($"font {path} is damaged ({check.Problem}); text is drawn with the built-in font");
+            return null;
+        }
+        if (check.Missing.Count > 0)
+            Log.Write($"font {path} has no glyph for {FontCheck.Describe(check.Missing)}; those characters are drawn blank");
         fixed (byte* data = file)
         fixed (int* codepoints = Codepoints)
         {
             var glyphs = LoadFontData(data, file.Length, FontBaseSize, codepoints, Codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
+            if (glyphs == null)
+            {
+                Log.Write($"font {path} cannot be rasterised; text is drawn with the built-in font");
+                return null;
+            }
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, FontBaseSize, GlyphPadding, 0);
             if (!IsImageValid(atlas))
             {
                 UnloadFontData(glyphs, Codepoints.Length);
+                Log.Write($"font {path} cannot be rasterised; text is drawn with the built-in font");
                 return null;
             }
             // Premultiplied like every other picture, so one blend mode serves all.

@@ -4,8 +4,9 @@ using static Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed. Every call is gated on the device being ready: without one raylib's loaders return
-/// empty handles and some of its validity checks lie, so a missing device must never reach them.
+/// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed. Every call
+/// is gated on the device being ready: without one raylib's loaders return empty handles and
+/// some of its validity checks lie, so a missing device must never reach them.
 /// Files are loaded the first time a voice plays. The device opens in the background (sound
 /// servers can take a while to answer); the first call that needs it waits.
 /// Music is fed from a thread of its own into a buffer of about 0.4 s, so a slow frame or a
@@ -36,6 +37,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// game gets silent channels and one log line.</summary>
     public static IAudioDevice Open(bool mute)
     {
+        SoundLibraryMessages.Install();
         if (mute)
         {
             Log.Write("sound is off (--mute)");
@@ -43,9 +45,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
         return new RaylibAudioDevice(Task.Run(() =>
         {
-            InitAudioDevice();
+            // The sound libraries' own lines would bury the game's one.
+            var said = SoundLibraryMessages.Quietly(InitAudioDevice);
             if (IsAudioDeviceReady()) return true;
-            Log.Write("no sound device: the game runs silent");
+            Log.Write(said.Length == 0 ? "no sound device: the game runs silent" : $"no sound device: the game runs silent ({said})");
             return false;
         }));
     }
@@ -194,11 +197,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             if (loaded) return sound is not null || music is not null;
             loaded = true;
-            if (!File.Exists(clip.Path))
-            {
-                device.ReportOnce(clip.Path, "is missing");
-                return false;
-            }
+            // A missing file was reported where its clip was made.
+            if (!File.Exists(clip.Path)) return false;
             if (clip.Streamed)
             {
                 SetAudioStreamBufferSizeDefault(MusicBufferFrames);

@@ -17,6 +17,9 @@ public sealed class RaylibHostOptions
     /// <summary>Seconds after the first frame at which the screenshot is taken.</summary>
     public float ScreenshotAfter { get; init; } = 1f;
 
+    /// <summary>When set, the screenshot waits for this to say yes instead (see <see cref="HostOptions.ScreenshotWhen"/>).</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
+
     /// <summary>Where Print Screen saves a picture of the window (null: the key does nothing).</summary>
     public string? ScreenshotFolder { get; init; }
 
@@ -44,6 +47,7 @@ public sealed class RaylibHost : IDisposable
             Fullscreen = options.Fullscreen,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
+            ScreenshotWhen = options.ScreenshotWhen,
             ScreenshotFolder = options.ScreenshotFolder,
         });
     }

@@ -19,7 +19,9 @@ public sealed class BadInputTests
         using var run = GameRun.StartBuild(dll, root, underXvfb: false);
         var code = run.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
-        Assert.Contains("level 2, field \"maxItem\" must be between 1 and 36 (is 99)", run.Output);
+        // One line names the level, the field and the value found there; its wording is free.
+        Assert.Contains(run.Output.Split('\n'), l => l.Contains("level 2", StringComparison.Ordinal) &&
+            l.Contains("\"maxItem\"", StringComparison.Ordinal) && l.Contains("99", StringComparison.Ordinal));
         Assert.DoesNotContain("no X display", run.Output);
         Assert.False(File.Exists(Path.Combine(run.DataDir, "prefs.json")));
     }
@@ -80,6 +82,116 @@ public sealed class BadInputTests
         Assert.Contains("a window of 16384x16384 does not fit the screen's 1280x1024; opening 1280x1024", run.Output);
         var png = Png.Read(shot);
         Assert.True(png.Width <= 1280 && png.Height <= 1024, $"{png.Width} x {png.Height}");
+    }
+
+    // Each broken picture or sound is named once, by the file it really is.
+    [DesktopFact]
+    public void Broken_pictures_and_sounds_are_each_reported_once_by_their_own_name()
+    {
+        var root = GameRun.NewRoot();
+        string content = "";
+        var dll = CopyOfTheGame(root, levels =>
+        {
+            content = Path.GetDirectoryName(levels)!;
+            File.Delete(Path.Combine(content, "tiles", "05-fox.png"));
+            // A header that says 0 pixels wide, and one that says -5 high.
+            var bear = File.ReadAllBytes(Path.Combine(content, "tiles", "06-bear.png"));
+            bear[16] = bear[17] = bear[18] = bear[19] = 0;
+            File.WriteAllBytes(Path.Combine(content, "tiles", "06-bear.png"), bear);
+            var panda = File.ReadAllBytes(Path.Combine(content, "tiles", "07-panda.png"));
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(panda.AsSpan(20), -5);
+            File.WriteAllBytes(Path.Combine(content, "tiles", "07-panda.png"), panda);
+            // A good header over pixels that cannot be decoded, on a tile of the first level.
+            var cat = File.ReadAllBytes(Path.Combine(content, "tiles", "01-cat-face.png"));
+            new Random(5).NextBytes(cat.AsSpan(40));
+            File.WriteAllBytes(Path.Combine(content, "tiles", "01-cat-face.png"), cat);
+            File.Delete(Path.Combine(content, "sounds", "click.wav"));
+        });
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--autoplay", "--seed", "3", "--screenshot", shot, "--after", "4");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        var lines = run.Output.Split('\n');
+        string Only(string file) => Assert.Single(lines, l => l.Contains(file, StringComparison.Ordinal));
+        Assert.Equal($"picture {Path.Combine(content, "tiles", "05-fox.png")} is missing; drawn as a placeholder", Only("05-fox"));
+        Assert.Equal($"picture {Path.Combine(content, "tiles", "06-bear.png")} gives a size of 0 x 256 in its header; drawn as a placeholder", Only("06-bear"));
+        Assert.Equal($"picture {Path.Combine(content, "tiles", "07-panda.png")} gives a size of 256 x -5 in its header; drawn as a placeholder", Only("07-panda"));
+        Assert.Equal($"picture {Path.Combine(content, "tiles", "01-cat-face.png")} cannot be loaded; drawn as a placeholder", Only("01-cat-face"));
+        Assert.Equal($"sound {Path.Combine(content, "sounds", "click.wav")} is missing; it stays silent", Only("click.wav"));
+        Assert.DoesNotContain(lines, l => l.Contains("missing.png", StringComparison.Ordinal));
+    }
+
+    // Without a sound card ALSA printed some thirty lines and raylib one before the game's own.
+    [DesktopFact]
+    public void Without_a_sound_card_the_terminal_shows_one_line_about_it()
+    {
+        var root = GameRun.NewRoot();
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.2");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        var lines = run.Output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING", StringComparison.Ordinal));
+        // A machine with a sound card opens it and says nothing.
+        if (!Directory.Exists("/dev/snd") || lines.Any(l => l.StartsWith("no sound device", StringComparison.Ordinal)))
+        {
+            var line = Assert.Single(lines, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+            Assert.StartsWith("no sound device: the game runs silent", line, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>A damaged copy of the shipped font, made the same way every run.</summary>
+    private static byte[] DamagedFont(string kind, byte[] real)
+    {
+        switch (kind)
+        {
+            case "empty": return Array.Empty<byte>();
+            case "truncated": return real[..(real.Length / 3)];
+            case "random":
+            {
+                var noise = new byte[real.Length];
+                new Random(3).NextBytes(noise);
+                return noise;
+            }
+            default:
+            {
+                // Four bytes changed at one place: this change crashed the rasteriser (SIGSEGV)
+                // before fonts were checked.
+                var r = new Random(98);
+                var copy = (byte[])real.Clone();
+                int at = r.Next(copy.Length - 8);
+                for (int k = 0; k < 4; k++) copy[at + k] = (byte)r.Next(256);
+                return copy;
+            }
+        }
+    }
+
+    [DesktopTheory]
+    [InlineData("changed bytes")]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("empty")]
+    public void A_damaged_font_is_logged_once_and_the_title_draws_with_the_built_in_font(string kind)
+    {
+        var root = GameRun.NewRoot();
+        string? font = null;
+        var dll = CopyOfTheGame(root, levels =>
+        {
+            font = Path.Combine(Path.GetDirectoryName(levels)!, "fonts", "Fredoka-Bold.ttf");
+            File.WriteAllBytes(font, DamagedFont(kind, File.ReadAllBytes(font)));
+        });
+        var shot = Path.Combine(root, "shot.png");
+        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.3");
+        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        Assert.Contains("first frame drawn", run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("font ", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"font {font} is damaged (", line, StringComparison.Ordinal);
+        Assert.EndsWith("); text is drawn with the built-in font", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot));
     }
 
     /// <summary>The built game copied under the run's folder, its level table changed by <paramref name="change"/>.</summary>

@@ -157,6 +157,20 @@ internal sealed class GameRun : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>
+    public Png PrintScreen(int n, TimeSpan timeout)
+    {
+        Press("Print", timeout);
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            var saved = Output.Split('\n').Where(l => l.StartsWith("screenshot saved to ", StringComparison.Ordinal)).ToList();
+            if (saved.Count >= n) return Png.Read(saved[n - 1]["screenshot saved to ".Length..]);
+            Thread.Sleep(30);
+        }
+        throw new TimeoutException("Print Screen saved no screenshot:\n" + Output);
+    }
+
     /// <summary>Keys held down long enough for a frame to see them (xdotool names, e.g. "ctrl+q").</summary>
     public void Press(string keys, TimeSpan timeout) => X("xdotool", timeout, "keydown", keys, "sleep", "0.1", "keyup", keys);
 

@@ -74,10 +74,58 @@ public sealed class LightningTests
         Assert.Equal(0, run.WaitForExit(Step));
     }
 
-    private static void SaveBoard(string dataDir)
+    // Level 19 (10 x 8, sixteen animals) as a saved game. Each outer column holds a pair, rows 1
+    // and 3, walled in by a tile between them: each pair meets only through its side ring.
+    private const string WideBoard = "AEEFFGGC/BHHIIJJD/AKKLLEEC/FFGGHHII/JJKKLLEE/FFGGHHII/JJKKLLEE/FFGGHHII/JJKKLLEE/DFFGGHHB";
+
+    [DesktopFact(needsXdotool: true)]
+    public void A_bolt_through_either_side_ring_of_a_wide_board_runs_along_the_window_edge()
+    {
+        var root = GameRun.NewRoot();
+        SaveBoard(Path.Combine(root, "data"), WideBoard, level: 19);
+        using var run = GameRun.Start(root, underXvfb: true, "--seed", "3", "--mute");
+        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
+        var window = run.FindWindow(Step);
+        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
+        Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game:\n" + run.Output);
+        Thread.Sleep(3000);
+
+        int shot = 0;
+        foreach (var (outer, side) in new[] { (1, -1f), (8, 1f) })
+        {
+            var before = Screenshot(run, ++shot);
+            run.Click(window, CellPixel(1, outer, 10, 8), Step);
+            run.Click(window, CellPixel(3, outer, 10, 8), Step);
+            var after = Screenshot(run, ++shot);
+
+            // The ring column is drawn just inside the canvas edge (46 units of the play area in).
+            float x = Window.CanvasToPixel(new Vector2(side * (540f - 46f * TileScale(10, 8)), 0f)).X;
+            float top = CellPixel(1, outer, 10, 8).Y, bottom = CellPixel(3, outer, 10, 8).Y;
+            int bright = 0, brightBefore = 0;
+            for (int y = (int)top; y <= (int)bottom; y++)
+                for (int px = (int)x - 10; px <= (int)x + 10; px++)
+                {
+                    var (r0, g0, b0) = before.Pixel(px, y);
+                    var (r1, g1, b1) = after.Pixel(px, y);
+                    if (IsBoltWhite(r1, g1, b1)) bright++;
+                    if (IsBoltWhite(r0, g0, b0)) brightBefore++;
+                }
+            Assert.True(bright > 100 && bright > 4 * brightBefore,
+                $"side {side}: bolt-white pixels along the edge: {bright} after, {brightBefore} before");
+            Thread.Sleep(1500);
+        }
+        Assert.Equal(2, run.Output.Split('\n').Count(l => l.StartsWith("on troi ", StringComparison.Ordinal)));
+
+        run.X("kill", Step, "-s", "TERM", run.GamePid!.Value.ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(0, run.WaitForExit(Step));
+    }
+
+    private static void SaveBoard(string dataDir) => SaveBoard(dataDir, Board, level: 1);
+
+    private static void SaveBoard(string dataDir, string board, int level)
     {
         var store = PreferenceStore.Open(dataDir);
-        var rows = Board.Split('/');
+        var rows = board.Split('/');
         int cols = rows[0].Length;
         var flat = new List<int>();
         for (int r = 0; r < rows.Length + 2; r++)
@@ -86,29 +134,28 @@ public sealed class LightningTests
                 bool inside = r >= 1 && r <= rows.Length && c >= 1 && c <= cols;
                 flat.Add(inside ? rows[r - 1][c - 1] - 'A' : -1);
             }
-        store.SetInt(GameController.CLASSIC_KEY_LV, 1);
+        store.SetInt(GameController.CLASSIC_KEY_LV, level);
+        store.SetInt(GameController.CLASSIC_KEY_SWAPMODE, 0);
         store.SetInt(GameController.KEY_FIRST_TIME, 0);
         store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(flat.ToArray()));
         Assert.True(store.Flush());
     }
 
-    private const float Cells = 4f;
-
-    /// <summary>The play area's scale for the 4 x 4 board, as the game fits it to the window.</summary>
-    private static float TileScale()
+    /// <summary>The play area's scale for a board, as the game fits it to the window.</summary>
+    private static float TileScale(int rows = 4, int cols = 4)
     {
         const float size = 172f;
         float k = Window.Scale;
-        return MathF.Min((Window.Height - 550f * k) / (k * Cells * size), (Window.Width - 20f * k) / (k * Cells * size));
+        return MathF.Min((Window.Height - 550f * k) / (k * rows * size), (Window.Width - 20f * k) / (k * cols * size));
     }
 
-    /// <summary>Window pixel of a cell centre of the 4 x 4 board, as the game lays it out.</summary>
-    private static Vector2 CellPixel(int r, int c)
+    /// <summary>Window pixel of a cell centre, as the game lays the board out.</summary>
+    private static Vector2 CellPixel(int r, int c, int rows = 4, int cols = 4)
     {
         const float pitch = BoardGeometry.Pitch;
-        float yStart = Cells * 172f * 0.5f - 100f;
-        var local = new Vector2((Cells - 1) * -0.5f * pitch + (c - 1) * pitch, yStart - (r - 1) * pitch);
-        return Window.CanvasToPixel(GameScene.PlayGroundPosition + local * TileScale());
+        float yStart = rows * 172f * 0.5f - 100f;
+        var local = new Vector2((cols - 1) * -0.5f * pitch + (c - 1) * pitch, yStart - (r - 1) * pitch);
+        return Window.CanvasToPixel(GameScene.PlayGroundPosition + local * TileScale(rows, cols));
     }
 
     /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>

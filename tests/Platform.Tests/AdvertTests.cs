@@ -176,6 +176,36 @@ public class AdvertTests : EngineTest
     }
 
     [Fact]
+    public void TheAdvertIsDrawnOverTheGameFromItsBackdropUp()
+    {
+        var game = NewCanvas();
+        var thing = Box("GameThing", game, 1080, 1920).AddComponent<Image>();
+        thing.PlainColor = true;
+        var ad = LoadedRewarded();
+
+        ad.Show();
+        Host.Step();
+
+        var calls = Host.Renderer!.Calls;
+        var view = Engine.Ads.View!.GameObject;
+        int gameAt = calls.ToList().FindIndex(c => c.Owner.Name == "GameThing");
+        int backdropAt = calls.ToList().FindIndex(c => c.Owner.Name == "Backdrop");
+        Assert.InRange(gameAt, 0, backdropAt - 1);
+        Assert.Equal(Color.FromHex(0x243B55), calls[backdropAt].Color);
+        Assert.All(calls.Skip(backdropAt), c => Assert.Same(view, Root(c.Owner)));
+        var texts = calls.Select(c => c.Text).OfType<string>().ToList();
+        Assert.Contains("Close", texts);
+        Assert.Contains("Reward in 5 s", texts);
+    }
+
+    private static SceneObject Root(SceneObject obj)
+    {
+        var t = obj.Transform;
+        while (t.Parent is not null) t = t.Parent;
+        return t.Owner;
+    }
+
+    [Fact]
     public void TheWindowGoingAwayUnderAnAdvertSendsNothingAndAfterTheAdvertItPausesForTheWindow()
     {
         var reasons = new List<string>();

@@ -9,6 +9,11 @@ public sealed partial class GameController
     {
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
         SoundManager.Instance?.playSoundClick();
+        openSettingPanel();
+    }
+
+    private void openSettingPanel()
+    {
         settingPn.SetActive(true);
         curentStateGame = STATE_GAME.GAME_SETTING;
     }

@@ -67,9 +67,28 @@ public sealed partial class GameController
         return result;
     }
 
+    /// <summary>The app pauses or resumes. When the window lost focus or was minimised, play stops
+    /// behind the pause panel, as with Esc or the pause button, so the clock stands still while
+    /// the player is away; coming back shows the panel. An advert of the game's own advertising
+    /// layer also pauses the app (and the level is saved), but the player is watching it: it
+    /// holds the game still by itself and opens no panel.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+        bool away = paused && Engine.App.PauseReason == PauseReason.Window;
+        // A board that is entering or settling goes on to play by itself; the panel waits for that.
+        pauseWhenPlayable = away && curentStateGame is STATE_GAME.GAME_GETSTART or STATE_GAME.GAME_PULLING_ITEM;
+        if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
+        saveGame();
+        if (away) openSettingPanel();
+    }
+
+    /// <summary>Opens the pause panel once play begins while the window is still away.</summary>
+    private void pauseIfAway()
+    {
+        if (!pauseWhenPlayable || curentStateGame != STATE_GAME.GAME_PLAYING) return;
+        pauseWhenPlayable = false;
+        saveGame();
+        openSettingPanel();
     }
 
     protected override void OnApplicationQuit()

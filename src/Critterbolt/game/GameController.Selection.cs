@@ -18,8 +18,8 @@ public sealed partial class GameController
         }
 
         var board = MatrixManager.Instance!;
-        if (!secoundItem.IsAlive() && item != firstItem && item.animalType == firstItem.animalType &&
-            board.check2Item(firstItem.posItem, item.posItem))
+        bool samePair = !secoundItem.IsAlive() && item != firstItem && item.animalType == firstItem.animalType;
+        if (samePair && board.check2Item(firstItem.posItem, item.posItem))
         {
             SoundManager.Instance?.playSoundConnect2Item();
             secoundItem = item;
@@ -47,6 +47,9 @@ public sealed partial class GameController
         firstItem = item;
         item.setSetllected(true);
         secoundItem = null;
+        // Same animal, no path: the selection moves as for any other tile, with a shake that
+        // tells the player why nothing was removed.
+        if (samePair) item.setNoLink();
     }
 
     /// <summary>One first-launch hint: marks the first connectable pair.</summary>

@@ -40,10 +40,12 @@ public static class IntArrayPrefs
     public static int[] GetIntArray(PreferenceStore store, string key)
     {
         if (!store.HasKey(key)) return Array.Empty<int>();
+        // A value of another type is reported by the store, in its one line.
+        if (!store.TryGetString(key, out var text)) return Array.Empty<int>();
         byte[] bytes;
         try
         {
-            bytes = Convert.FromBase64String(store.GetString(key));
+            bytes = Convert.FromBase64String(text);
         }
         catch (FormatException)
         {

@@ -24,11 +24,18 @@ public static class Content
         return sprite;
     }
 
+    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+
+    /// <summary>A sound, made once per path; a missing file is reported here, once (the sound
+    /// device leaves it to this).</summary>
     public static AudioClip Clip(string relative)
     {
+        if (Clips.TryGetValue(relative, out var clip)) return clip;
         var path = PathOf(relative);
-        if (!File.Exists(path)) Log.Write($"sound {path} is missing; it will stay silent");
-        return new AudioClip(Path.GetFileNameWithoutExtension(relative), path);
+        if (!File.Exists(path)) Log.Write($"sound {path} is missing; it stays silent");
+        clip = new AudioClip(Path.GetFileNameWithoutExtension(relative), path);
+        Clips[relative] = clip;
+        return clip;
     }
 
     public static FontAsset Font(string relative)
@@ -37,6 +44,16 @@ public static class Content
         if (!File.Exists(path)) Log.Write($"font {path} is missing; the built-in font is used");
         return new FontAsset(Path.GetFileNameWithoutExtension(relative), path);
     }
+
+    /// <summary>The animals of the shipped tiles, in tile-type order.</summary>
+    public static readonly string[] TileNames =
+    {
+        "dog-face", "cat-face", "mouse-face", "hamster", "rabbit-face", "fox", "bear", "panda", "koala",
+        "tiger-face", "lion", "cow-face", "pig-face", "frog", "monkey-face", "chicken", "penguin",
+        "front-facing-baby-chick", "owl", "wolf", "horse-face", "unicorn", "honeybee", "butterfly",
+        "lady-beetle", "snail", "turtle", "raccoon", "crab", "tropical-fish", "dolphin", "spouting-whale",
+        "elephant", "giraffe", "zebra", "hedgehog",
+    };
 
     /// <summary>The animal pictures in tile-type order (tiles/NN-name.png).</summary>
     public static Sprite[] TileSprites(int count)
@@ -49,8 +66,9 @@ public static class Content
         {
             var prefix = i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "-";
             var file = files.FirstOrDefault(f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal));
+            // A missing picture is looked for (and reported) under the name it ships with.
             result[i] = file is null
-                ? Sprite("tiles/" + prefix + "missing.png")
+                ? Sprite("tiles/" + prefix + (i < TileNames.Length ? TileNames[i] : "tile") + ".png")
                 : Sprite("tiles/" + Path.GetFileName(file));
         }
         return result;

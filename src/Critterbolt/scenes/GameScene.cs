@@ -96,22 +96,27 @@ public static class GameScene
         var getStart = intro.AddComponent<GetStart>();
         getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(700, 200), 120f, Ui.Ink);
         getStart.card = introCard;
+        Templates.PanelAnimation(introCard, "intro", "intro");
         game.getStartPn = intro;
 
         var (timeOut, timeOutCard) = Ui.Panel(canvas, "TimeOut", "Time's up!", new Vector2(820, 360));
         timeOutCard.Transform.GetChild(0).LocalPosition = Vector2.Zero;
+        Templates.PanelAnimation(timeOut, "timeout", "ring");
         game.timeOutPn = timeOut;
 
         var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 720));
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
         Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
         Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        Templates.PanelAnimation(win, "win", "shine");
+        Templates.PanelAnimation(Ui.Node(win, "Celebration", Vector2.Zero, Vector2.Zero), "win", "celebrate");
         game.winPn = win;
 
         var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));
         Ui.Text(overCard, "Sub", "Give it another go?", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
         Ui.Button(overCard, "Retry", "Try again", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapReloadFromGameOver);
         Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
+        Templates.PanelAnimation(over, "gameover", "rain");
         game.gameOverPn = over;
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
@@ -126,6 +131,7 @@ public static class GameScene
         Ui.Text(adsCard, "Sub", "Watch a short advert for a refill", new Vector2(0, -20), new Vector2(760, 80), 44f, Ui.Ink);
         Ui.Button(adsCard, "Watch", "Watch", new Vector2(0, -150), new Vector2(520, 130), Ui.Orange, game.tapOKWatchAds);
         Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
+        Templates.PanelAnimation(adsCard, "advert", "glow");
         game.wathAdsPN = ads;
     }
 }

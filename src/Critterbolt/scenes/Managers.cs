@@ -12,6 +12,7 @@ public static class Managers
 
     public static void Create()
     {
+        Animations.EnsureLoaded();
         if (!LevelConfig.Instance.IsAlive())
         {
             var levels = new SceneObject("LevelConfig").AddComponent<LevelConfig>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Skeletal;
 
 namespace Critterbolt;
 
@@ -22,11 +23,16 @@ public static class Templates
         root.AddComponent<Animator>()
             .Add(Triggers.Click, new AnimationClip(Triggers.Click, false,
                 new AnimKey(0f), new AnimKey(0.06f, Scale: 0.86f), new AnimKey(0.14f, Scale: 1.06f), new AnimKey(0.2f)))
+            // Four beats over two seconds: big enough to catch the eye anywhere on the board.
             .Add(Triggers.Hint, new AnimationClip(Triggers.Hint, false,
-                new AnimKey(0f), new AnimKey(0.15f, Scale: 1.14f, Rotation: 8f), new AnimKey(0.3f, Scale: 1f, Rotation: -8f),
-                new AnimKey(0.45f, Scale: 1.14f, Rotation: 6f), new AnimKey(0.6f, Scale: 1f, Rotation: -6f),
-                new AnimKey(0.75f, Scale: 1.12f, Rotation: 4f), new AnimKey(0.9f, Scale: 1f, Rotation: -4f),
-                new AnimKey(1.05f, Scale: 1.1f), new AnimKey(1.3f)));
+                new AnimKey(0f), new AnimKey(0.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(0.5f),
+                new AnimKey(0.75f, Scale: 1.24f, Rotation: -7f), new AnimKey(1f),
+                new AnimKey(1.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(1.5f),
+                new AnimKey(1.75f, Scale: 1.2f, Rotation: -5f), new AnimKey(2f)))
+            // A quick side-to-side shake: this pair cannot be linked.
+            .Add(Triggers.NoLink, new AnimationClip(Triggers.NoLink, false,
+                new AnimKey(0f), new AnimKey(0.05f, OffsetX: -16f), new AnimKey(0.12f, OffsetX: 16f),
+                new AnimKey(0.19f, OffsetX: -11f), new AnimKey(0.26f, OffsetX: 6f), new AnimKey(0.32f)));
         return root;
     });
 
@@ -56,24 +62,25 @@ public static class Templates
         return root;
     });
 
+    /// <summary>The removal burst: one skeleton with the three bursts a pair can draw.</summary>
     public static Template<DestroyEff> RemovalBurst() => new("DestroyEff", () =>
     {
         var root = new SceneObject("DestroyEff");
         root.Transform.Size = new Vector2(BoardGeometry.Pitch, BoardGeometry.Pitch);
+        root.AddComponent<SkeletonGraphic>().Data = Animations.Skeleton("burst");
         var eff = root.AddComponent<DestroyEff>();
-        var graphic = Ui.Image(root, "Burst", Content.Sprite("ui/spark.png"), Vector2.Zero, new Vector2(260f, 260f),
-            Color.FromHex(0xFFF3B0)).GameObject;
-        graphic.AddComponent<Animator>();
-        eff.graphic = graphic;
         eff.runningListEff = new[]
         {
-            new AnimationClip("Pop", false, new AnimKey(0f, Scale: 0.3f), new AnimKey(0.25f, Scale: 1.5f, Alpha: 0.9f),
-                new AnimKey(0.6f, Scale: 1.9f, Alpha: 0f)),
-            new AnimationClip("Twirl", false, new AnimKey(0f, Scale: 0.4f), new AnimKey(0.3f, Scale: 1.4f, Rotation: 120f, Alpha: 0.9f),
-                new AnimKey(0.65f, Scale: 1.7f, Rotation: 220f, Alpha: 0f)),
-            new AnimationClip("Rise", false, new AnimKey(0f, Scale: 0.5f), new AnimKey(0.3f, Scale: 1.3f, OffsetY: 30f, Alpha: 0.9f),
-                new AnimKey(0.7f, Scale: 1.6f, OffsetY: 70f, Alpha: 0f)),
+            Animations.Find("burst", "sparkRing"), Animations.Find("burst", "starCoins"), Animations.Find("burst", "featherPuff"),
         };
         return root;
     });
+
+    /// <summary>Gives a panel (or its card) a skeletal animation, replayed each time it is
+    /// shown. It draws over the object's own picture and under its children.</summary>
+    public static void PanelAnimation(SceneObject obj, string file, string animation)
+    {
+        obj.AddComponent<SkeletonGraphic>().Data = Animations.Skeleton(file);
+        obj.AddComponent<PNGOver>().animationS = Animations.Find(file, animation);
+    }
 }

@@ -1,19 +1,22 @@
 using Platform;
+using Platform.Skeletal;
 
 namespace Critterbolt;
 
-/// <summary>The burst where a tile was removed: hidden at first, shown half a second later,
-/// gone after one and a half.</summary>
+/// <summary>The burst where a tile was removed: created hidden, shown with its animation half a
+/// second later, gone one and a half seconds after its start.</summary>
 public sealed class DestroyEff : Component
 {
-    /// <summary>The burst's look; shown when the burst starts.</summary>
-    public SceneObject? graphic;
-
-    /// <summary>Clips of the burst, one per effect index.</summary>
-    public AnimationClip[] runningListEff = Array.Empty<AnimationClip>();
+    /// <summary>The removal animations; entry <see cref="count"/> is played. A missing one plays nothing.</summary>
+    internal SkeletalAnimation?[] runningListEff = Array.Empty<SkeletalAnimation?>();
+    private SkeletonGraphic? skeletonDestroyGraphic;
     public int count;
 
-    protected override void Awake() => graphic?.SetActive(false);
+    protected override void Awake()
+    {
+        skeletonDestroyGraphic = GetComponent<SkeletonGraphic>();
+        if (skeletonDestroyGraphic is not null) skeletonDestroyGraphic.DrawingEnabled = false;
+    }
 
     protected override void Start()
     {
@@ -24,13 +27,9 @@ public sealed class DestroyEff : Component
     private IEnumerator<Wait> running()
     {
         yield return Wait.For(0.5f);
-        if (graphic is null) yield break;
-        graphic.SetActive(true);
-        var anim = graphic.GetComponent<Animator>();
-        if (anim is not null && runningListEff.Length > 0)
-        {
-            anim.Add(Triggers.Burst, runningListEff[Math.Clamp(count, 0, runningListEff.Length - 1)]);
-            anim.SetTrigger(Triggers.Burst);
-        }
+        if (skeletonDestroyGraphic is null) yield break;
+        skeletonDestroyGraphic.DrawingEnabled = true;
+        var animation = count >= 0 && count < runningListEff.Length ? runningListEff[count] : null;
+        if (animation is not null) skeletonDestroyGraphic.AnimationState?.SetAnimation(0, animation, false);
     }
 }

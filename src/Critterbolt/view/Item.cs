@@ -54,6 +54,9 @@ public sealed class Item : Component
 
     public void setHint() => animator()?.SetTrigger(Triggers.Hint);
 
+    /// <summary>The "no" shake of a tile that cannot be linked to the selected one.</summary>
+    public void setNoLink() => animator()?.SetTrigger(Triggers.NoLink);
+
     /// <summary>Starts the removal burst on this tile's place.</summary>
     public void playNormalEffect(int index)
     {

@@ -9,6 +9,10 @@ namespace Critterbolt;
 /// </summary>
 public sealed class LineConnect
 {
+    /// <summary>How far inside the canvas edge a side ring column is drawn, in play-area units:
+    /// half a coin at its largest, so the whole coin stays in sight.</summary>
+    private const float EdgeInset = 46f;
+
     public List<CellPos> listDotIndex = new();
     public List<SceneObject> listThunder = new();
     public List<SceneObject> listCoin = new();
@@ -42,7 +46,7 @@ public sealed class LineConnect
         foreach (var p in listPosCoin)
         {
             var c = game.coinPrefab.Instantiate();
-            place(c, p, 0f, Vector2.Zero);
+            place(c, drawnCentre(p), 0f, 1f);
             listCoin.Add(c);
         }
     }
@@ -76,7 +80,13 @@ public sealed class LineConnect
     {
         var piece = newPiece();
         if (piece is null) return;
-        place(piece, new CellPos(x, y), 90f, new Vector2(BoardGeometry.HalfPitch, 0f));
+        var game = GameController.Instance!;
+        Vector2 from = drawnCentre(new CellPos(x, y)), to = drawnCentre(new CellPos(x, y + 1));
+        if (from == game.cellCentre(x, y) && to == game.cellCentre(x, y + 1))
+            place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, 1f);
+        else
+            // One end drawn at the canvas edge: the piece spans the shorter gap exactly.
+            place(piece, (from + to) / 2f, 90f, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -85,7 +95,7 @@ public sealed class LineConnect
     {
         var piece = newPiece();
         if (piece is null) return;
-        place(piece, new CellPos(x, y), 0f, new Vector2(0f, -BoardGeometry.HalfPitch));
+        place(piece, drawnCentre(new CellPos(x, y)) + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
         listThunder.Add(piece);
     }
 
@@ -112,13 +122,35 @@ public sealed class LineConnect
 
     private static SceneObject? newPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();
 
-    private static void place(SceneObject obj, CellPos cell, float rotation, Vector2 offset)
+    /// <summary>Places a piece or coin in the play area; <paramref name="length"/> scales it along its own y axis.</summary>
+    private static void place(SceneObject obj, Vector2 position, float rotation, float length)
     {
         var game = GameController.Instance!;
         obj.Transform.SetParent(game.playGround.Transform, keepWorld: false);
         obj.Transform.SetAsLastSibling();
         obj.Transform.LocalRotation = rotation;
-        obj.Transform.LocalPosition = game.cellCentre(cell.x, cell.y) + offset;
-        obj.Transform.LocalScale = Vector2.One;
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = new Vector2(1f, length);
+    }
+
+    /// <summary>
+    /// Where the pieces and coin of a cell are drawn: its centre, except for a cell of a side
+    /// ring column that the fit leaves beyond the canvas edge (the width term leaves only a
+    /// sliver beside the outer tiles). That column is drawn just inside the edge, so a bolt
+    /// through it runs along the edge in sight; the cell itself is where it always was.
+    /// </summary>
+    private static Vector2 drawnCentre(CellPos cell)
+    {
+        var game = GameController.Instance!;
+        var centre = game.cellCentre(cell.x, cell.y);
+        var board = MatrixManager.Instance;
+        if (board is null || (cell.y != 0 && cell.y != board.SUM_COL + 1)) return centre;
+        var toCanvas = game.playGround.Transform.WorldMatrix();
+        if (!Matrix3x2.Invert(toCanvas, out var toLocal)) return centre;
+        var canvas = game.mainCanvas.Transform;
+        float side = Math.Sign(centre.X);
+        var edge = new Vector2(canvas.Position.X + side * canvas.Size.X / 2f, Vector2.Transform(centre, toCanvas).Y);
+        float inside = Vector2.Transform(edge, toLocal).X - side * EdgeInset;
+        return side * centre.X <= side * inside ? centre : new Vector2(inside, centre.Y);
     }
 }

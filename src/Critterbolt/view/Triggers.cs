@@ -10,6 +10,9 @@ public static class Triggers
     /// <summary>A tile of the hinted pair.</summary>
     public const string Hint = "Hint";
 
+    /// <summary>A tile tapped as the second of a same-type pair that cannot be linked.</summary>
+    public const string NoLink = "No";
+
     /// <summary>A booster button was refilled.</summary>
     public const string Run = "Run";
 

@@ -125,6 +125,8 @@ public sealed class HouseAdvertView : Component
         obj.Transform.Size = size;
         var img = obj.AddComponent<Image>();
         img.Sprite = sprite;
+        // Without a picture (the backdrop, or settings that give none) the colour fills it.
+        img.PlainColor = sprite is null;
         img.Color = color;
         return img;
     }

@@ -15,6 +15,10 @@ public sealed class HostOptions
     /// <summary>Seconds after the first frame at which that screenshot is taken.</summary>
     public float ScreenshotAfter { get; init; } = 1f;
 
+    /// <summary>When set, that screenshot is taken after the first frame drawn while this says
+    /// yes, instead of after the delay (tools that wait for a moment of play).</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
+
     /// <summary>Where Print Screen saves a picture of the window (null: the key does nothing).</summary>
     public string? ScreenshotFolder { get; init; }
 }
@@ -103,7 +107,7 @@ public sealed class HostLoop : IDisposable
         var renderer = window.BeginFrame();
         if (renderer is not null) SceneDrawer.Draw(renderer);
         bool shoot = options.ScreenshotPath is not null && framesDrawn >= 1 &&
-                     window.Clock - firstFrameAt >= options.ScreenshotAfter;
+                     (options.ScreenshotWhen?.Invoke() ?? window.Clock - firstFrameAt >= options.ScreenshotAfter);
         if (shoot) ExitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
         if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
             SaveScreenshot(Path.Combine(options.ScreenshotFolder,

@@ -156,6 +156,21 @@ public sealed class PreferenceStore
         return defaultValue;
     }
 
+    /// <summary>The string under a key; false when there is none or (said once) the key holds
+    /// another type.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        value = "";
+        if (!values.TryGetValue(key, out var e)) return false;
+        if (e.Kind == Kind.String)
+        {
+            value = e.Text!;
+            return true;
+        }
+        WrongType(key, e.Kind, "a string", "of none");
+        return false;
+    }
+
     public string GetString(string key, string defaultValue = "")
     {
         if (!values.TryGetValue(key, out var e)) return defaultValue;

@@ -36,6 +36,7 @@ public class SelectionTests
     [InlineData(2, 4, "the same type with no path")]
     public void ASecondTileThatCannotPairTakesOverTheSelection(int r, int c, string why)
     {
+        bool samePair = why.StartsWith("the same", StringComparison.Ordinal);
         var world = Playing();
         var first = world.View(2, 1);
         var second = world.View(r, c);
@@ -47,6 +48,23 @@ public class SelectionTests
         Assert.Same(AllSpriteData.Instance!.bgSellected, second.background.Sprite);
         Assert.Equal(Walled, world.Text);
         Assert.Equal(0, world.Sound.audioConnect2Item.Sum(ch => ch.PlayCount));
+
+        // A pair that cannot be linked says no with a short shake of its second tile.
+        Assert.Equal(new[] { Triggers.Click }, first.GetComponent<Animator>()!.TriggerHistory);
+        var shaken = second.GetComponent<Animator>()!;
+        Assert.Equal(samePair ? new[] { Triggers.Click, Triggers.NoLink } : new[] { Triggers.Click }, shaken.TriggerHistory);
+        if (!samePair) return;
+        Assert.Equal(Triggers.NoLink, shaken.CurrentClip);
+        float widest = 0f;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            widest = Math.Max(widest, Math.Abs(second.Transform.AnimOffset.X));
+            world.Step();
+        }
+        Assert.InRange(widest, 8f, 30f);
+        Assert.Null(shaken.CurrentClip);
+        Assert.Equal(System.Numerics.Vector2.Zero, second.Transform.AnimOffset);
+        Assert.Same(second, world.Game.firstItem);
     }
 
     [Fact]

@@ -19,7 +19,13 @@ public class SavedLevelTests
                                     store: PreferenceStore.Open(dir.Path));
         world.WaitForPlay();
         world.PlayHintedPair();
-        if (how == "resume") Engine.App.NotifyPause(true);
+        if (how == "resume")
+        {
+            // Away and back; the player continues from the pause panel before the window
+            // reports its focus again.
+            Engine.App.NotifyPause(true);
+            world.TapButton(world.Game.settingPn, "Continue");
+        }
         world.Game.btHint.setItemCount(0);
         world.Game.btSwap.setItemCount(3);
         world.Game.btClock.setItemCount(11);

@@ -1,0 +1,21 @@
+using Platform;
+using Platform.Skeletal;
+
+namespace Critterbolt;
+
+/// <summary>Replays a panel's skeletal animation from its start each time the panel is shown.</summary>
+public sealed class PNGOver : Component
+{
+    public SkeletalAnimation? animationS;
+    private SkeletonGraphic? mySke;
+
+    protected override void Awake() => mySke = GetComponent<SkeletonGraphic>();
+
+    protected override void OnEnable()
+    {
+        var state = mySke?.AnimationState;
+        if (state is null) return;
+        state.ClearTrack(0);
+        if (animationS is not null) state.SetAnimation(0, animationS, false);
+    }
+}

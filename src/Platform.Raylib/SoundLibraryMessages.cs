@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Routes raylib's trace lines into the log and keeps the sound libraries' own complaints off the terminal. Without a sound card, opening
+/// the device makes ALSA print some thirty lines straight to stderr and raylib one to stdout,
+/// before the game's own line. ALSA's messages go to an error handler of ours instead (ALSA is
+/// loaded once per process, so the handler set here is the one the sound engine's copy calls),
+/// and raylib's go through a trace callback into the log. While the device opens, both are only
+/// counted, for a short summary in the game's one line; later ones reach the log, a few at most.
+/// </summary>
+internal static unsafe class SoundLibraryMessages
+{
+    private const int MaxLaterLines = 10;
+
+    private static readonly string[] AssetPrefixes = { "IMAGE:", "FILEIO:", "TEXTURE:", "FONT:", "WAVE:", "STREAM:", "AUDIO:" };
+
+    private static readonly object Gate = new();
+    private static bool installed;
+    private static bool opening;
+    private static int alsaCount;
+    private static string? alsaFirst;
+    private static readonly List<string> raylibWhileOpening = new();
+    private static int laterAlsaLines;
+
+    /// <summary>Thread that is opening the device: raylib's messages from it belong to the summary.</summary>
+    [ThreadStatic] private static bool isOpeningThread;
+
+    /// <summary>Sends raylib's trace lines into the log from now on (at raylib's own level filter).</summary>
+    public static void Install()
+    {
+        lock (Gate)
+        {
+            if (installed) return;
+            installed = true;
+        }
+        SetTraceLogCallback(&OnTrace);
+        if (NativeLibrary.TryLoad("libasound.so.2", out var alsa) &&
+            NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnAlsaError);
+    }
+
+    /// <summary>Runs <paramref name="open"/> with the libraries' messages held back; answers
+    /// a short summary of them ("" when they said nothing).</summary>
+    public static string Quietly(Action open)
+    {
+        Install();
+        lock (Gate)
+        {
+            opening = true;
+            alsaCount = 0;
+            alsaFirst = null;
+            raylibWhileOpening.Clear();
+        }
+        isOpeningThread = true;
+        try
+        {
+            open();
+        }
+        finally
+        {
+            isOpeningThread = false;
+            lock (Gate) opening = false;
+        }
+        lock (Gate)
+        {
+            var parts = new List<string>();
+            if (raylibWhileOpening.Count > 0) parts.Add("raylib: " + string.Join("; ", raylibWhileOpening.Distinct().Take(3)));
+            if (alsaCount > 0) parts.Add($"ALSA: {alsaCount} error{(alsaCount == 1 ? "" : "s")}, the first in {alsaFirst}");
+            return string.Join("; ", parts);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (isOpeningThread)
+            {
+                lock (Gate) raylibWhileOpening.Add(message.StartsWith("AUDIO: ", StringComparison.Ordinal) ? message[7..] : message);
+                return;
+            }
+            // Files that fail to load are reported by the game with their names; raylib's
+            // nameless lines about them would only say it twice.
+            if (AssetPrefixes.Any(p => message.StartsWith(p, StringComparison.Ordinal))) return;
+            Log.Write($"raylib {Name((TraceLogLevel)level)}: {message}");
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code; a lost trace line is the lesser harm.
+        }
+    }
+
+    // ALSA calls it with a printf format and arguments after it; the format and where it came
+    // from say enough, so the arguments are not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            string where = function == null ? "?" : new string(function);
+            bool log;
+            lock (Gate)
+            {
+                if (opening)
+                {
+                    alsaCount++;
+                    alsaFirst ??= where;
+                    return;
+                }
+                log = laterAlsaLines++ < MaxLaterLines;
+            }
+            if (log) Log.Write($"ALSA error in {where}: {(format == null ? "" : new string(format))}");
+        }
+        catch (Exception)
+        {
+            // As above: nothing escapes into native code.
+        }
+    }
+
+    private static string Name(TraceLogLevel level) => level switch
+    {
+        TraceLogLevel.Warning => "warning",
+        TraceLogLevel.Error => "error",
+        TraceLogLevel.Fatal => "fatal error",
+        TraceLogLevel.Info => "info",
+        _ => "debug",
+    };
+}

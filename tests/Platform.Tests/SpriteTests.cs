@@ -1,0 +1,50 @@
+using System.Buffers.Binary;
+
+namespace Platform.Tests;
+
+public class SpriteTests : EngineTest
+{
+    private static byte[] Header(int width, int height)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(b, 0);
+        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(b.AsSpan(12));
+        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
+    public static TheoryData<string, byte[]?, string?> Files => new()
+    {
+        { "good", Header(256, 128), null },
+        { "missing", null, "is missing; drawn as a placeholder" },
+        { "empty", Array.Empty<byte>(), "is not a PNG file; drawn as a placeholder" },
+        { "cut header", Header(256, 128)[..20], "is not a PNG file" },
+        { "a JPEG", new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0, 0 }, "is not a PNG file" },
+        { "no IHDR first", Header(256, 128).Select((b, i) => i == 12 ? (byte)'X' : b).ToArray(), "is not a PNG file" },
+        { "zero wide", Header(0, 128), "gives a size of 0 x 128 in its header; drawn as a placeholder" },
+        { "negative high", Header(256, -1), "gives a size of 256 x -1 in its header" },
+        { "both huge negative", Header(int.MinValue, int.MinValue), "gives a size of -2147483648 x -2147483648" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void APictureHeaderIsCheckedAndAFaultNamedOnce(string name, byte[]? contents, string? problem)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "05-fox.png");
+        if (contents is not null) File.WriteAllBytes(path, contents);
+        var sprite = Sprite.Load("fox", path);
+        Assert.True(sprite.IsValid == (problem is null), name);
+        if (problem is null)
+        {
+            Assert.Equal((256, 128), (sprite.Width, sprite.Height));
+            Assert.Empty(LogLines.Lines);
+        }
+        else
+        {
+            Assert.Equal($"picture {path} {problem}", Assert.Single(LogLines.Lines)[..(path.Length + 9 + problem.Length)]);
+        }
+    }
+}

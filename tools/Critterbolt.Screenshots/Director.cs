@@ -1,0 +1,151 @@
+using Critterbolt;
+using Platform;
+
+namespace Critterbolt.Screenshots;
+
+/// <summary>
+/// Plays one moment of the game through the handlers a player's taps reach, and says when the
+/// frame to keep is on screen. Times are game time, so the moments do not depend on how fast
+/// the machine draws.
+/// </summary>
+public sealed class Director(string moment)
+{
+    public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert" };
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Boards whose pairs make a clear picture; SCREENSHOT_SEED tries another.</summary>
+    public int Seed => int.TryParse(Environment.GetEnvironmentVariable("SCREENSHOT_SEED"), out var s) ? s
+        : moment switch { "entrance" => 4, "removal-sparks" => 7, _ => 3 };
+
+    public int FirstScene => moment == "title" ? TitleScene.Index : GameScene.Index;
+
+    public PreferenceStore Prefs()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(GameController.KEY_FIRST_TIME, 0);
+        prefs.SetInt(GameController.CLASSIC_KEY_LV, moment switch
+        {
+            "entrance" => 30,
+            "win" => 1,
+            "gameover" => 12,
+            _ => 8,
+        });
+        return prefs;
+    }
+
+    public void Attach()
+    {
+        var obj = new SceneObject("Director");
+        obj.AddComponent<Runner>().Script = moment switch
+        {
+            "title" => title(),
+            "entrance" => entrance(),
+            "removal-sparks" => removal(0),
+            "removal-star" => removal(1),
+            "removal-feathers" => removal(2),
+            "win" => win(),
+            "timeout" => timeOut(),
+            "advert" => advert(),
+            _ => gameOver(),
+        };
+        obj.DontDestroyOnLoad();
+    }
+
+    private static GameController Game => GameController.Instance!;
+
+    private IEnumerable<float> title()
+    {
+        yield return 1.5f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> entrance()
+    {
+        // The last tiles still flying in as the level's card shrinks away.
+        yield return 1.1f;
+        Ready = true;
+    }
+
+    /// <summary>Two pairs in quick succession: the first one's burst while the second one's
+    /// lightning and coins still show.</summary>
+    private IEnumerable<float> removal(int burst)
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        yield return 0.5f;
+        tapHintedPair(burst);
+        // Each burst at a moment that shows it well: sparks flying, coins out of the star, feathers drifting.
+        yield return burst == 1 ? 0.7f : 0.58f;
+        tapHintedPair(burst);
+        yield return burst switch { 0 => 0.2f, 1 => 0.35f, _ => 0.3f };
+        Ready = true;
+    }
+
+    private IEnumerable<float> win()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        while (Game.sumItemInMap > 0)
+        {
+            while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+            tapHintedPair(null);
+            yield return 0.05f;
+        }
+        while (!Game.winPn.ActiveSelf) yield return 0f;
+        yield return 0.95f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> gameOver()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.timeLeft = 0.05f;
+        while (!Game.gameOverPn.ActiveSelf) yield return 0f;
+        yield return 2.1f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> timeOut()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.timeLeft = 0.05f;
+        while (!Game.timeOutPn.ActiveSelf) yield return 0f;
+        yield return 0.8f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> advert()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.wathAdsPN.SetActive(true);
+        yield return 1.2f;
+        Ready = true;
+    }
+
+    private static void tapHintedPair(int? burst)
+    {
+        var pair = MatrixManager.Instance?.getHintPair();
+        if (pair is null) return;
+        Game.cellObjectMatrix[pair[0].x, pair[0].y]?.clickItem();
+        Game.cellObjectMatrix[pair[1].x, pair[1].y]?.clickItem();
+        // The pair draws its burst at random; a picture of a given one picks it.
+        if (burst is int b)
+            foreach (var eff in Engine.Loop.FindAll<DestroyEff>())
+                eff.count = b;
+    }
+
+    /// <summary>Runs a script of waits (seconds of game time) one frame at a time.</summary>
+    private sealed class Runner : Component
+    {
+        public IEnumerable<float> Script { get; set; } = Array.Empty<float>();
+        private IEnumerator<float>? steps;
+        private float wait;
+
+        protected override void Update()
+        {
+            steps ??= Script.GetEnumerator();
+            wait -= Engine.Time.DeltaTime;
+            if (wait > 0f) return;
+            wait = steps.MoveNext() ? steps.Current : float.PositiveInfinity;
+        }
+    }
+}
