@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -44,22 +43,23 @@ internal static class RaylibInput
         return map.ToArray();
     }
 
-    /// <summary>A click is delivered on the press, at the canvas point under the pointer.</summary>
-    public static InputSnapshot Read(ScreenInfo screen)
+    /// <summary>Refills <paramref name="into"/>: a click is delivered on the press, at the canvas
+    /// point under the pointer. Nothing is allocated.</summary>
+    public static void Read(ScreenInfo screen, InputSnapshot into)
     {
-        var clicks = new List<Vector2>(1);
+        into.Clear();
         if (IsMouseButtonPressed(MouseButton.Left))
         {
             var m = GetMousePosition();
-            clicks.Add(screen.PixelToCanvas(m.X, m.Y));
+            into.AddClick(screen.PixelToCanvas(m.X, m.Y));
         }
-        var pressed = new List<Key>();
-        var down = new List<Key>();
         foreach (var (key, codes) in Map)
         {
-            if (codes.Any(c => IsKeyPressed(c))) pressed.Add(key);
-            if (codes.Any(c => IsKeyDown(c))) down.Add(key);
+            foreach (var code in codes)
+            {
+                if (IsKeyPressed(code)) into.Press(key);
+                if (IsKeyDown(code)) into.Hold(key);
+            }
         }
-        return new InputSnapshot(clicks, pressed, down);
     }
 }

@@ -13,6 +13,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly RaylibHostOptions options;
     private readonly RaylibRenderer renderer = new();
     private readonly Stopwatch clock = new();
+    // Refilled every frame: reading input allocates nothing.
+    private readonly InputSnapshot input = new();
     private bool sceneOpen;
 
     public RaylibWindow(RaylibHostOptions options) => this.options = options;
@@ -69,7 +71,11 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
     public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(framesPerSecond);
 
-    public InputSnapshot ReadInput(ScreenInfo screen) => RaylibInput.Read(screen);
+    public InputSnapshot ReadInput(ScreenInfo screen)
+    {
+        RaylibInput.Read(screen, input);
+        return input;
+    }
 
     public IRenderer? BeginFrame()
     {

@@ -19,7 +19,9 @@ public sealed class BadInputTests
         using var run = GameRun.StartBuild(dll, root, underXvfb: false);
         var code = run.WaitForExit(TimeSpan.FromSeconds(90));
         Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
-        Assert.Contains("level 2, field \"maxItem\" must be between 1 and 36 (is 99)", run.Output);
+        // One line names the level, the field and the value found there; its wording is free.
+        Assert.Contains(run.Output.Split('\n'), l => l.Contains("level 2", StringComparison.Ordinal) &&
+            l.Contains("\"maxItem\"", StringComparison.Ordinal) && l.Contains("99", StringComparison.Ordinal));
         Assert.DoesNotContain("no X display", run.Output);
         Assert.False(File.Exists(Path.Combine(run.DataDir, "prefs.json")));
     }

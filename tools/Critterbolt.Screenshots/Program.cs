@@ -38,9 +38,8 @@ public static class Program
             director.Setup();
             Engine.Reset(new SeededRandom(director.Seed), director.Prefs(), audio);
             SoundManager.Muted = true;
-            // No interstitial over the panels: an advert holds the game's clock, and the moment
-            // to keep would never come.
-            Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+            // No advert in the way of the panels (one shown after a level holds the game).
+            Engine.Ads.Settings.FailLoads = true;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(director.FirstScene);
             director.Attach();

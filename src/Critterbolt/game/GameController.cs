@@ -120,6 +120,9 @@ public sealed partial class GameController : Component
     /// <summary>Start-up of the game scene.</summary>
     protected override void Start()
     {
+        // A copy that removed itself on creation is still there for this frame; it must not set
+        // up a level over the running one.
+        if (!ReferenceEquals(Instance, this)) return;
         LEVEL = readLevelNumber();
         getLevelDataAndSetupView();
         bool restored = loadGame();

@@ -21,7 +21,4 @@ public static class Triggers
 
     /// <summary>The win panel's "New best!" badge.</summary>
     public const string Flourish = "Flourish";
-
-    /// <summary>A removal effect shows.</summary>
-    public const string Burst = "Burst";
 }

@@ -26,6 +26,15 @@ public abstract class Component
     internal bool Awoken { get; private set; }
     internal bool Started { get; private set; }
 
+    /// <summary>Whether this type has its own Update: only those are ticked each frame.</summary>
+    internal bool Updates { get; private set; }
+
+    /// <summary>Waiting in the frame loop's Start list.</summary>
+    internal bool StartQueued { get; set; }
+
+    /// <summary>When it was created, among all components: Starts and Updates go in this order.</summary>
+    internal long Order { get; set; }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
@@ -51,15 +60,23 @@ public abstract class Component
     /// <summary>Stops every sequence this component owns, where each one stands.</summary>
     public void StopAllSequences()
     {
-        foreach (var s in sequences) s.Stop();
+        // Each stop takes its sequence off this list (see Forget): from the end, nothing shifts.
+        for (int i = sequences.Count - 1; i >= 0; i--)
+            if (i < sequences.Count) sequences[i].Stop();
         sequences.Clear();
     }
 
+    /// <summary>A sequence of this component ended or was stopped.</summary>
+    internal void Forget(TimedSequence sequence) => sequences.Remove(sequence);
+
     internal int RunningSequenceCount => sequences.Count(s => s.IsRunning);
+
+    internal int OwnedSequenceCount => sequences.Count;
 
     internal void Attach(SceneObject obj)
     {
         owner = obj;
+        Updates = OverridesUpdate(GetType());
         OnAttached();
     }
 
@@ -93,7 +110,12 @@ public abstract class Component
             Report(e);
         }
     }
-    internal void RunEnable() { if (Awoken) Guard(OnEnable); }
+    internal void RunEnable()
+    {
+        // Set aside while inactive (see FrameLoop.StartPhase): back in line for its Start.
+        if (!Started) Engine.Loop.QueueStart(this);
+        if (Awoken) Guard(OnEnable);
+    }
     internal void RunDisable() { if (Awoken) Guard(OnDisable); }
 
     internal void RunDestroy()
@@ -120,5 +142,9 @@ public abstract class Component
     // A fault in one component is logged and the frame goes on, as players expect of a game.
     private void Report(Exception e) => Log.Write($"{GetType().Name} on '{owner?.Name}' failed: {e}");
 
-    internal void ForgetFinishedSequences() => sequences.RemoveAll(s => !s.IsRunning);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatingTypes = new();
+
+    private static bool OverridesUpdate(Type type) => UpdatingTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+                    Type.EmptyTypes)?.DeclaringType != typeof(Component));
 }

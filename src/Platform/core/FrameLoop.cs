@@ -16,8 +16,17 @@ namespace Platform;
 public sealed class FrameLoop
 {
     private readonly FrameQueue posted = new();
+    // Every live component (for FindAll and the app's notifications); those waiting for their
+    // Start; those with an Update of their own. Each is kept as components come and go, so a
+    // frame walks only what has work. Destroyed components leave the lists in one sweep after
+    // the destroys, not one by one.
     private readonly List<Component> components = new();
+    private readonly List<Component> toStart = new();
+    private readonly List<Component> updating = new();
     private readonly List<TimedSequence> sequences = new();
+    private long nextOrder;
+    private bool toStartUnordered;
+    private bool sweepDue;
     private readonly List<SceneObject> endOfFrame = new();
     private readonly List<(SceneObject Obj, double At)> delayed = new();
 
@@ -63,19 +72,16 @@ public sealed class FrameLoop
             Engine.Input = input;
             posted.Drain();
 
-            foreach (var click in input.Clicks) DeliverClick(click);
+            var clicks = input.Clicks;
+            for (int i = 0; i < clicks.Count; i++) DeliverClick(clicks[i]);
 
-            // By index over the count at the start of each pass: components added meanwhile wait
+            StartPhase();
+
+            // By index over the count at the start of the pass: components added meanwhile wait
             // for the next frame, and none leaves the list before the destroy phase.
-            for (int i = 0, n = components.Count; i < n; i++)
+            for (int i = 0, n = updating.Count; i < n; i++)
             {
-                var c = components[i];
-                if (!c.Started && c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && Runs(c)) c.RunStart();
-            }
-
-            for (int i = 0, n = components.Count; i < n; i++)
-            {
-                var c = components[i];
+                var c = updating[i];
                 if (c.Started && !c.IsDestroyed && c.GameObject.ActiveInHierarchy && Runs(c)) c.RunUpdate();
             }
 
@@ -89,7 +95,72 @@ public sealed class FrameLoop
     }
 
     /// <summary>After drawing: applies a scene load asked for during the frame.</summary>
-    public void FinishFrame() => Engine.Scenes.ApplyPendingLoad();
+    public void FinishFrame()
+    {
+        Engine.Scenes.ApplyPendingLoad();
+        Sweep();
+    }
+
+    // Start runs in creation order, once the object is active: a component set aside while its
+    // object is inactive comes back in line when it becomes active (QueueStart).
+    private void StartPhase()
+    {
+        if (toStartUnordered)
+        {
+            toStart.Sort(ByOrder.Instance);
+            toStartUnordered = false;
+        }
+        int n = toStart.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = toStart[i];
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.Awoken || !Runs(c)) continue;
+            if (!c.GameObject.ActiveInHierarchy)
+            {
+                c.StartQueued = false;
+                continue;
+            }
+            c.RunStart();
+        }
+        // Keep what still waits (and whatever was queued during the pass), in order.
+        int kept = 0;
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c.Started || c.IsDestroyed || !c.StartQueued)
+            {
+                c.StartQueued = false;
+                continue;
+            }
+            toStart[kept++] = c;
+        }
+        toStart.RemoveRange(kept, toStart.Count - kept);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued || c.IsDestroyed) return;
+        c.StartQueued = true;
+        if (toStart.Count > 0 && toStart[^1].Order > c.Order) toStartUnordered = true;
+        toStart.Add(c);
+    }
+
+    // Destroyed components leave the lists here, in one pass per list, only after a destroy.
+    private void Sweep()
+    {
+        if (!sweepDue) return;
+        sweepDue = false;
+        components.RemoveAll(static c => c.IsDestroyed);
+        updating.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private sealed class ByOrder : IComparer<Component>
+    {
+        public static readonly ByOrder Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
+    }
 
     /// <summary>
     /// Runs <paramref name="work"/> on the frame thread, in the next frame's drain (just after the
@@ -104,8 +175,13 @@ public sealed class FrameLoop
     public SceneObject? HitTest(Vector2 point)
     {
         if (HeldBy is { } holder) return HitTest(holder, point);
-        var roots = Engine.Scenes.AllRoots().ToArray();
-        for (int i = roots.Length - 1; i >= 0; i--)
+        // The survivors draw last, so they are hit first.
+        return HitTestRoots(Engine.Scenes.Persistent.RootList, point) ?? HitTestRoots(Engine.Scenes.Active.RootList, point);
+    }
+
+    private static SceneObject? HitTestRoots(List<SceneObject> roots, Vector2 point)
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
             var hit = HitTest(roots[i], point);
             if (hit is not null) return hit;
@@ -122,8 +198,9 @@ public sealed class FrameLoop
             var hit = HitTest(children[i].Owner, point);
             if (hit is not null) return hit;
         }
-        foreach (var c in obj.Components)
-            if (c is IRaycastTarget { BlocksRaycast: true } && obj.Transform.Contains(point)) return obj;
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRaycastTarget { BlocksRaycast: true } && obj.Transform.Contains(point)) return obj;
         return null;
     }
 
@@ -133,8 +210,10 @@ public sealed class FrameLoop
     {
         for (var obj = HitTest(point); obj is not null; obj = obj.Transform.Parent?.Owner)
         {
-            foreach (var c in obj.Components)
+            var components = obj.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is IClickHandler handler && !c.IsDestroyed)
                 {
                     if (!handler.AcceptsClick) return;
@@ -155,8 +234,15 @@ public sealed class FrameLoop
         return false;
     }
 
-    internal void Register(Component c) => components.Add(c);
-    internal void Unregister(Component c) => components.Remove(c);
+    internal void Register(Component c)
+    {
+        c.Order = nextOrder++;
+        components.Add(c);
+        if (c.Updates) updating.Add(c);
+        QueueStart(c);
+    }
+
+    internal void Unregister(Component c) => sweepDue = true;
     internal void Track(TimedSequence s) => sequences.Add(s);
 
     internal void QueueDestroy(SceneObject obj, float delay)
@@ -182,6 +268,10 @@ public sealed class FrameLoop
 
     internal int SequenceCount => sequences.Count(s => s.IsRunning);
 
+    /// <summary>Sizes of the frame's lists, for tests of their upkeep.</summary>
+    internal (int All, int ToStart, int Updating, int Sequences) ListSizes =>
+        (components.Count, toStart.Count, updating.Count, sequences.Count);
+
     private void ResumeSequences()
     {
         var time = Engine.Time;
@@ -192,8 +282,11 @@ public sealed class FrameLoop
             if (s.Owner.IsDestroyed) s.Stop();
             if (s.IsDue(time)) s.Step(time);
         }
-        sequences.RemoveAll(s => !s.IsRunning);
-        foreach (var c in components) c.ForgetFinishedSequences();
+        // The ended ones leave in the same walk (each also left its owner's list when it ended).
+        int kept = 0;
+        for (int i = 0; i < sequences.Count; i++)
+            if (sequences[i].IsRunning) sequences[kept++] = sequences[i];
+        sequences.RemoveRange(kept, sequences.Count - kept);
     }
 
     private void ApplyDestroys()
@@ -214,6 +307,7 @@ public sealed class FrameLoop
             endOfFrame.Clear();
             foreach (var obj in batch) obj.DestroyNow();
         }
-        delayed.RemoveAll(d => d.Obj.IsDestroyed || d.Obj.DestroyQueued);
+        if (delayed.Count > 0) delayed.RemoveAll(static d => d.Obj.IsDestroyed || d.Obj.DestroyQueued);
+        Sweep();
     }
 }

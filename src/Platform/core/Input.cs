@@ -81,29 +81,91 @@ public enum Key
     RightSuper,
 }
 
-/// <summary>Input read once at the start of a frame.</summary>
+/// <summary>
+/// Input read once at the start of a frame. A backend keeps one and refills it each frame
+/// (<see cref="Clear"/>, then clicks and keys), so reading input allocates nothing; keys are
+/// kept as bits.
+/// </summary>
 public sealed class InputSnapshot
 {
-    public static readonly InputSnapshot Empty = new(Array.Empty<Vector2>(), Array.Empty<Key>(), Array.Empty<Key>());
+    /// <summary>No clicks, no keys; it cannot be filled.</summary>
+    public static readonly InputSnapshot Empty = new() { frozen = true };
+
+    private readonly List<Vector2> clicks = new();
+    private KeyBits pressed;
+    private KeyBits down;
+    private bool frozen;
+
+    public InputSnapshot() { }
 
     public InputSnapshot(IReadOnlyList<Vector2> clicks, IReadOnlyCollection<Key> pressed, IReadOnlyCollection<Key> down)
     {
-        Clicks = clicks;
-        Pressed = new HashSet<Key>(pressed);
-        Down = new HashSet<Key>(down);
+        foreach (var c in clicks) AddClick(c);
+        foreach (var k in pressed) Press(k);
+        foreach (var k in down) Hold(k);
     }
 
     /// <summary>Clicks (taps) of this frame in canvas units, y up, origin at the canvas centre.</summary>
-    public IReadOnlyList<Vector2> Clicks { get; }
+    public IReadOnlyList<Vector2> Clicks => clicks;
 
-    /// <summary>Keys that went down this frame.</summary>
-    public IReadOnlySet<Key> Pressed { get; }
+    /// <summary>Key went down this frame.</summary>
+    public bool WasPressed(Key key) => pressed.Has(key);
 
-    /// <summary>Keys held down.</summary>
-    public IReadOnlySet<Key> Down { get; }
+    /// <summary>Key is held down.</summary>
+    public bool IsDown(Key key) => down.Has(key);
 
-    public bool WasPressed(Key key) => Pressed.Contains(key);
-    public bool IsDown(Key key) => Down.Contains(key);
+    public void Clear()
+    {
+        CheckWritable();
+        clicks.Clear();
+        pressed = default;
+        down = default;
+    }
+
+    public void AddClick(Vector2 canvasPoint)
+    {
+        CheckWritable();
+        clicks.Add(canvasPoint);
+    }
+
+    /// <summary>Marks a key as gone down this frame.</summary>
+    public void Press(Key key)
+    {
+        CheckWritable();
+        pressed.Set(key);
+    }
+
+    /// <summary>Marks a key as held down.</summary>
+    public void Hold(Key key)
+    {
+        CheckWritable();
+        down.Set(key);
+    }
+
+    private void CheckWritable()
+    {
+        if (frozen) throw new InvalidOperationException("the empty snapshot cannot be filled");
+    }
+
+    /// <summary>A set of keys as two words of bits; <see cref="Key"/> has fewer than 128 members.</summary>
+    private struct KeyBits
+    {
+        private ulong low;
+        private ulong high;
+
+        public readonly bool Has(Key key)
+        {
+            uint k = (uint)key;
+            return k < 64 ? (low & (1UL << (int)k)) != 0 : k < 128 && (high & (1UL << (int)(k - 64))) != 0;
+        }
+
+        public void Set(Key key)
+        {
+            uint k = (uint)key;
+            if (k < 64) low |= 1UL << (int)k;
+            else if (k < 128) high |= 1UL << (int)(k - 64);
+        }
+    }
 }
 
 /// <summary>A component that stops a click from reaching what lies beneath it.</summary>

@@ -16,6 +16,9 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The roots themselves, for walks that must not allocate.</summary>
+    internal List<SceneObject> RootList => roots;
+
     internal void AddRoot(SceneObject obj)
     {
         if (!roots.Contains(obj)) roots.Add(obj);

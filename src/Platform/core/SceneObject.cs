@@ -28,6 +28,9 @@ public sealed class SceneObject
     internal bool DestroyQueued { get; set; }
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components themselves, for walks that must not allocate.</summary>
+    internal List<Component> ComponentList => components;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy

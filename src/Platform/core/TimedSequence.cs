@@ -23,7 +23,14 @@ public sealed class TimedSequence
     internal double ResumeAt { get; private set; }
     internal long ResumeNotBeforeFrame { get; private set; }
 
-    public void Stop() => IsRunning = false;
+    public void Stop() => End();
+
+    private void End()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.Forget(this);
+    }
 
     /// <summary>Runs one step; false when the routine has ended.</summary>
     internal void Step(GameTime time)
@@ -37,13 +44,13 @@ public sealed class TimedSequence
         catch (Exception e)
         {
             // One faulty routine must not take the frame loop down with it.
-            IsRunning = false;
+            End();
             Log.Write($"sequence of {Owner.GetType().Name} failed: {e}");
             return;
         }
         if (!more)
         {
-            IsRunning = false;
+            End();
             return;
         }
         // A negative or NaN wait counts as none (NaN would otherwise never come due).

@@ -20,6 +20,9 @@ public sealed class Transform
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children themselves, for walks that must not allocate.</summary>
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
 
     public Vector2 LocalPosition { get => localPosition; set => localPosition = value; }

@@ -12,6 +12,7 @@ public sealed class HeadlessWindow : IHostWindow
     private readonly List<Vector2> pendingClicks = new();
     private readonly List<Key> pendingKeys = new();
     private readonly List<string> screenshots = new();
+    private readonly InputSnapshot input = new();
     private long framesShown;
 
     public HeadlessWindow(float frameStep, int width, int height)
@@ -56,13 +57,20 @@ public sealed class HeadlessWindow : IHostWindow
         foreach (var k in keys) pendingKeys.Add(k);
     }
 
+    /// <summary>What was queued since the last frame (keys pressed and down), in one snapshot
+    /// refilled each frame.</summary>
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
-        var clicks = pendingClicks.ToArray();
-        var keys = pendingKeys.ToArray();
+        input.Clear();
+        foreach (var click in pendingClicks) input.AddClick(click);
+        foreach (var key in pendingKeys)
+        {
+            input.Press(key);
+            input.Hold(key);
+        }
         pendingClicks.Clear();
         pendingKeys.Clear();
-        return new InputSnapshot(clicks, keys, keys);
+        return input;
     }
 
     public IRenderer? BeginFrame()

@@ -44,9 +44,9 @@ public sealed class AnimationClip
 }
 
 /// <summary>
-/// Named triggers start clips on this object ("Click", "Hint", "Run"). The clip moves the
-/// object's animation offsets only, never its placement. A trigger on a destroyed object
-/// does nothing.
+/// Named triggers start clips on this object, each the clip added under its name. The clip
+/// moves the object's animation offsets only, never its placement. A trigger on a destroyed
+/// object does nothing.
 /// </summary>
 public sealed class Animator : Component
 {

@@ -1,12 +1,19 @@
 namespace Platform;
 
 /// <summary>Draws the scene graph depth-first in child order: a later sibling on top. A component
-/// draws only once its Start has run, so nothing shows before it is set up.</summary>
+/// draws only once its Start has run, so nothing shows before it is set up. The walk goes by
+/// index over the engine's own lists: a frame's drawing allocates nothing.</summary>
 public static class SceneDrawer
 {
     public static void Draw(IRenderer renderer)
     {
-        foreach (var root in Engine.Scenes.AllRoots().ToArray()) Draw(renderer, root, 1f);
+        DrawRoots(renderer, Engine.Scenes.Active.RootList);
+        DrawRoots(renderer, Engine.Scenes.Persistent.RootList);
+    }
+
+    private static void DrawRoots(IRenderer renderer, List<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) Draw(renderer, roots[i], 1f);
     }
 
     private static void Draw(IRenderer renderer, SceneObject obj, float parentAlpha)
@@ -15,8 +22,13 @@ public static class SceneDrawer
         float alpha = parentAlpha * obj.Transform.AnimAlpha;
         if (alpha <= 0f) return;
         var world = obj.Transform.WorldMatrix(withAnimation: true);
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is IDrawable d && c.Started && !c.IsDestroyed) d.Draw(renderer, world, alpha);
-        foreach (var child in obj.Transform.Children.ToArray()) Draw(renderer, child.Owner, alpha);
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Draw(renderer, children[i].Owner, alpha);
     }
 }

@@ -34,9 +34,10 @@ internal sealed class GameWorld
     /// <summary>Starts the game scene; runs its first frame (the start-up). Adverts stay loading
     /// for ever unless <paramref name="adverts"/> sets the layer up otherwise.</summary>
     public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null,
-                                  Action<AdSettings>? adverts = null, PreferenceStore? settings = null, PreferenceStore? records = null)
+                                  Action<AdSettings>? adverts = null, IAudioDevice? audio = null,
+                                  PreferenceStore? settings = null, PreferenceStore? records = null)
     {
-        Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory());
+        Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory(), audio: audio);
         ForgetManagers();
         if (settings is not null) PlayerSettings.Use(settings);
         if (records is not null) PlayerRecords.Use(records);

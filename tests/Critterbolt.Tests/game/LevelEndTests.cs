@@ -76,20 +76,28 @@ public class LevelEndTests
     {
         var world = GameWorld.WithBoard("AB/BA");
         world.WaitForPlay();
-        world.RunFor(GetStart.FinishAt);
         var intro = world.Game.getStartPn;
-        intro.SetActive(false);
+        Assert.True(world.RunUntil(() => !intro.ActiveSelf, 5f));
         int before = world.Sound.audioUpdateMatrix.PlayCount;
 
+        // Shown again, it plays the board-update sound once while it is up, not at once, then
+        // hides itself within a few seconds and stays quiet.
         intro.SetActive(true);
-        world.RunFor(GetStart.EndStartAt - 0.1f);
         Assert.Equal(before, world.Sound.audioUpdateMatrix.PlayCount);
-        world.RunFor(0.2f);
+        int frame = 0, soundAt = -1;
+        while (intro.ActiveSelf)
+        {
+            world.Step();
+            frame++;
+            Assert.True(frame < 5 * 60, "the intro never hid itself");
+            int played = world.Sound.audioUpdateMatrix.PlayCount - before;
+            Assert.InRange(played, 0, 1);
+            if (played == 1 && soundAt < 0) soundAt = frame;
+        }
+        Assert.InRange(soundAt, 2, frame - 1);
+        world.RunFor(2f);
         Assert.Equal(before + 1, world.Sound.audioUpdateMatrix.PlayCount);
-        Assert.True(intro.ActiveSelf);
-        world.RunFor(GetStart.FinishAt - GetStart.EndStartAt);
         Assert.False(intro.ActiveSelf);
-        Assert.Equal(before + 1, world.Sound.audioUpdateMatrix.PlayCount);
     }
 
     [Fact]

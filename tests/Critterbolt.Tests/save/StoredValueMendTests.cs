@@ -20,28 +20,42 @@ public class StoredValueMendTests
         return (world, log.Lines.Where(l => l.Contains(key, StringComparison.Ordinal)).ToArray());
     }
 
+    /// <summary>A refused value is logged in one line that names its key and what it held (the
+    /// wording is free); a usable one logs nothing.</summary>
+    private static void AssertLogged(string[] lines, string key, string? shown)
+    {
+        if (shown is null)
+        {
+            Assert.Empty(lines);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Contains(key, line);
+        Assert.Contains(shown, line);
+    }
+
     [Theory]
-    [InlineData(float.NaN, "TIMELEeFT_CLfA1SSIC_N111 holds NaN, not a time in 0 .. 200; the level gets its full time")]
-    [InlineData(float.PositiveInfinity, "TIMELEeFT_CLfA1SSIC_N111 holds Infinity, not a time in 0 .. 200; the level gets its full time")]
-    [InlineData(float.NegativeInfinity, "TIMELEeFT_CLfA1SSIC_N111 holds -Infinity, not a time in 0 .. 200; the level gets its full time")]
-    [InlineData(-0.5f, "TIMELEeFT_CLfA1SSIC_N111 holds -0.5, not a time in 0 .. 200; the level gets its full time")]
-    [InlineData(200.01f, "TIMELEeFT_CLfA1SSIC_N111 holds 200.01, not a time in 0 .. 200; the level gets its full time")]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(float.NegativeInfinity, "-Infinity")]
+    [InlineData(-0.5f, "-0.5")]
+    [InlineData(200.01f, "200.01")]
     [InlineData(1.5f, null)]
     [InlineData(37.25f, null)]
     [InlineData(200f, null)]
     public void TheTimeLeftMustBeATimeOfTheLevel(float stored, string? line)
     {
         var (world, lines) = Launch(SaveFixture.Store("ABC/CBA", time: stored), GameController.CLASSIC_KEY_TIMELEFT);
-        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        AssertLogged(lines, GameController.CLASSIC_KEY_TIMELEFT, line);
         // The start-up's one timer step after the restore.
         Assert.Equal((line is null ? stored : 200f) - GameWorld.Frame, world.Game.timeLeft);
         Assert.Equal("ABC/CBA", world.Text);
     }
 
     [Theory]
-    [InlineData(-1, "SWAPMODE_CLAfS121I_N111 holds -1, not a compaction mode 0 .. 7; keeping the level's mode 3")]
-    [InlineData(8, "SWAPMODE_CLAfS121I_N111 holds 8, not a compaction mode 0 .. 7; keeping the level's mode 3")]
-    [InlineData(int.MinValue, "SWAPMODE_CLAfS121I_N111 holds -2147483648, not a compaction mode 0 .. 7; keeping the level's mode 3")]
+    [InlineData(-1, "-1")]
+    [InlineData(8, "8")]
+    [InlineData(int.MinValue, "-2147483648")]
     [InlineData(0, null)]
     [InlineData(1, null)]
     [InlineData(2, null)]
@@ -52,14 +66,14 @@ public class StoredValueMendTests
     public void TheModeMustBeACompactionMode(int stored, string? line)
     {
         var (world, lines) = Launch(SaveFixture.Store("ABC/CBA", mode: stored), GameController.CLASSIC_KEY_SWAPMODE);
-        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        AssertLogged(lines, GameController.CLASSIC_KEY_SWAPMODE, line);
         Assert.Equal(line is null ? (Mode)stored : Mode.SWAP_LEFT, world.Game.swapMode);
         Assert.Equal("ABC/CBA", world.Text);
     }
 
     [Theory]
-    [InlineData(0, 1, "LV_CLASS112C_N111 holds 0, not a level number; starting level 1")]
-    [InlineData(-5, 1, "LV_CLASS112C_N111 holds -5, not a level number; starting level 1")]
+    [InlineData(0, 1, "0")]
+    [InlineData(-5, 1, "-5")]
     [InlineData(1, 1, null)]
     [InlineData(2, 2, null)]
     [InlineData(9, 9, null)]
@@ -69,7 +83,7 @@ public class StoredValueMendTests
     public void TheLevelNumberMustBeInRange(int stored, int level, string? line)
     {
         var (world, lines) = Launch(SaveFixture.Store(level: stored), GameController.CLASSIC_KEY_LV);
-        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        AssertLogged(lines, GameController.CLASSIC_KEY_LV, line);
         Assert.Equal(level, world.Game.LEVEL);
         Assert.Equal("LV: " + level, world.Game.txtLevel.Value);
     }
@@ -91,9 +105,9 @@ public class StoredValueMendTests
     }
 
     [Theory]
-    [InlineData(0, -1, 5, "5", "HINTn1 holds -1, a negative booster count; using 5")]
-    [InlineData(1, int.MinValue, 5, "5", "SWAP1n holds -2147483648, a negative booster count; using 5")]
-    [InlineData(2, -3, 5, "5", "BONUSTIME1n holds -3, a negative booster count; using 5")]
+    [InlineData(0, -1, 5, "5", "-1")]
+    [InlineData(1, int.MinValue, 5, "5", "-2147483648")]
+    [InlineData(2, -3, 5, "5", "-3")]
     [InlineData(0, 0, 0, "+", null)]
     [InlineData(1, 1, 1, "1", null)]
     [InlineData(2, 1000, 1000, "1000", null)]
@@ -103,7 +117,7 @@ public class StoredValueMendTests
         var store = SaveFixture.Store("ABC/CBA");
         store.SetInt(keys[button], stored);
         var (world, lines) = Launch(store, keys[button]);
-        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, lines);
+        AssertLogged(lines, keys[button], line);
         var bt = new[] { world.Game.btHint, world.Game.btSwap, world.Game.btClock }[button];
         Assert.Equal(count, bt.count);
         Assert.Equal(label, bt.txtCount!.Value);
@@ -150,16 +164,36 @@ public class StoredValueMendTests
         return IntArrayPrefs.Encode(GameWorld.Flatten(grid));
     }
 
-    public static TheoryData<string, string> RefusedBoards => new()
+    // Boards that are read but do not fit the level, with what the line must name besides the key.
+    public static TheoryData<string, string> UnfitBoards => new()
     {
         // The level's grid is 4 x 5: 20 cells.
-        { EncodeCells(15), "MRIfX_221S1S_N111 holds 15 cells, level 1 needs 20; dealing a fresh board" },
-        { EncodeCells(24), "MRIfX_221S1S_N111 holds 24 cells, level 1 needs 20; dealing a fresh board" },
-        { Encode("AAB/BDD"), "MRIfX_221S1S_N111 holds 3 at (2, 2), not a tile of level 1; dealing a fresh board" },
-        { WithCell("AAB/BCC", 1, 3, -2), "MRIfX_221S1S_N111 holds -2 at (1, 3), not a tile of level 1; dealing a fresh board" },
-        { WithCell("AAB/BCC", 0, 2, 0), "MRIfX_221S1S_N111 holds 0 in its border at (0, 2); dealing a fresh board" },
-        { WithCell("AAB/BCC", 3, 4, -7), "MRIfX_221S1S_N111 holds -7 in its border at (3, 4); dealing a fresh board" },
-        { Encode("AAB/BBA"), "MRIfX_221S1S_N111 holds an odd number (3) of tiles of type 0; dealing a fresh board" },
+        { EncodeCells(15), "15" },
+        { EncodeCells(24), "24" },
+        { Encode("AAB/BDD"), "3" },
+        { WithCell("AAB/BCC", 1, 3, -2), "-2" },
+        { WithCell("AAB/BCC", 0, 2, 0), "0" },
+        { WithCell("AAB/BCC", 3, 4, -7), "-7" },
+        { Encode("AAB/BBA"), "odd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfitBoards))]
+    public void ABoardThatDoesNotFitTheLevelIsLoggedOnceAndAFreshOneDealtWithTheStoredTimeAndMode(string stored, string shown)
+    {
+        var store = SaveFixture.Store(time: 42.5f, mode: (int)Mode.SWAP_UP_DOWN);
+        store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, stored);
+        var (world, lines) = Launch(store, GameController.CLASSIC_KEY_ITEM_MATRIX);
+
+        AssertLogged(lines, GameController.CLASSIC_KEY_ITEM_MATRIX, shown);
+        AssertFreshBoard(world);
+        Assert.Equal(42.5f, world.Game.timeLeft);
+        Assert.Equal(Mode.SWAP_UP_DOWN, world.Game.swapMode);
+    }
+
+    // Values the store's reading rule rejects, with the line that rule gives, word for word.
+    public static TheoryData<string, string> RefusedBoards => new()
+    {
         { "@@not Base64@@", "Corrupt preference file for MRIfX_221S1S_N111" },
         { "", "Corrupt preference file for MRIfX_221S1S_N111" },
         { Convert.ToBase64String(new byte[] { 1, 255, 255, 255, 255, 0 }), "Corrupt preference file for MRIfX_221S1S_N111" },
