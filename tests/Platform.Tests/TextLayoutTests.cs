@@ -24,7 +24,7 @@ public class TextLayoutTests
     // Narrow enough but taller than the box: drawn at the box's height.
     [InlineData("ab", 150f, TextAlign.Center, 100f, -50f, 100f)]
     // Too wide and, once narrowed, still too tall: both.
-    [InlineData("abc", 200f, TextAlign.Left, 100f, -100f, 150f)]
+    [InlineData("a", 800f, TextAlign.Left, 100f, -100f, 50f)]
     public void ALabelShrinksToItsWidthAndIsAlignedAcrossIt(string text, float fontSize, TextAlign align,
                                                             float pixelSize, float left, float width)
     {
