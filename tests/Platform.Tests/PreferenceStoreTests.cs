@@ -196,6 +196,44 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
+    public void StoresOfOtherNamesLiveBesideThePreferencesEachInItsOwnFile()
+    {
+        var prefs = PreferenceStore.Open(dir.Path);
+        var other = PreferenceStore.Open(dir.Path, "other.json");
+        prefs.SetInt("a", 1);
+        other.SetInt("a", 2);
+        Assert.True(prefs.Flush());
+        Assert.True(other.Flush());
+        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
+        Assert.Equal(2, PreferenceStore.Open(dir.Path, "other.json").GetInt("a"));
+
+        // One damaged: it alone is set aside; a stale temp file of the other is not its to clear.
+        var prefsBytes = File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName));
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "other.json"), "{\"values\": [");
+        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".4242.tmp");
+        File.WriteAllText(stale, "{");
+        var reopened = PreferenceStore.Open(dir.Path, "other.json");
+        Assert.False(reopened.HasKey("a"));
+        Assert.Contains("other.json", Assert.Single(LogLines.Lines), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(dir.Path, "other.json.corrupt-*"));
+        Assert.True(File.Exists(stale));
+        Assert.Equal(prefsBytes, File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName)));
+        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
+        Assert.False(File.Exists(stale));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../other.json")]
+    [InlineData("sub/other.json")]
+    [InlineData(".other.json")]
+    public void AStoreNameThatIsNoPlainFileNameIsRefused(string name)
+    {
+        Assert.Throws<ArgumentException>(() => PreferenceStore.Open(dir.Path, name));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
     public void ATempFileLeftByAKilledFlushIsClearedOnOpen()
     {
         var first = PreferenceStore.Open(dir.Path);
