@@ -167,7 +167,7 @@ public static class GameScene
         game.txtHighContrast = toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.tapHighContrast);
         game.txtLargerText = toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.tapLargerText);
         Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
-        Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(780, 56), 32f, Ui.Ink);
+        Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
