@@ -5,7 +5,8 @@ namespace Critterbolt;
 
 /// <summary>
 /// Small marks for the animals that look most alike on a small tile (the whale and the dolphin,
-/// and the grey animals), shown in high contrast so a pair can be told by shape as well as by
+/// both bright blue, and the six whose pictures are grey: a mean saturation under a tenth),
+/// shown in high contrast so a pair can be told by shape as well as by
 /// picture. Each mark is a few plain bars, so it needs no picture of its own.
 /// </summary>
 public static class TileMarks
@@ -15,14 +16,15 @@ public static class TileMarks
     {
         ["dolphin"] = Shape.Dot,
         ["spouting-whale"] = Shape.TwoDots,
-        ["mouse-face"] = Shape.Bar,
+        ["rabbit-face"] = Shape.Bar,
         ["koala"] = Shape.Upright,
         ["wolf"] = Shape.Diamond,
         ["elephant"] = Shape.Plus,
         ["raccoon"] = Shape.Cross,
+        ["zebra"] = Shape.Equals,
     };
 
-    public enum Shape { Dot, TwoDots, Bar, Upright, Diamond, Plus, Cross }
+    public enum Shape { Dot, TwoDots, Bar, Upright, Diamond, Plus, Cross, Equals }
 
     /// <summary>Where a mark sits on its tile: the top-right corner, clear of the face.</summary>
     public static readonly Vector2 Corner = new(57f, 57f);
@@ -50,6 +52,10 @@ public static class TileMarks
             case Shape.Plus:
                 bar(parent, Vector2.Zero, new Vector2(38, 11), 0f);
                 bar(parent, Vector2.Zero, new Vector2(11, 38), 0f);
+                break;
+            case Shape.Equals:
+                bar(parent, new Vector2(0, 9), new Vector2(38, 10), 0f);
+                bar(parent, new Vector2(0, -9), new Vector2(38, 10), 0f);
                 break;
             case Shape.Cross:
                 bar(parent, Vector2.Zero, new Vector2(40, 11), 45f);

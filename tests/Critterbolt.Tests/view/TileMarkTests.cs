@@ -9,7 +9,8 @@ public class TileMarkTests
 {
     [Theory]
     [InlineData("dolphin", "spouting-whale")]
-    [InlineData("mouse-face", "koala")]
+    [InlineData("rabbit-face", "koala")]
+    [InlineData("zebra", "elephant")]
     [InlineData("wolf", "elephant")]
     [InlineData("raccoon", "koala")]
     [InlineData("wolf", "raccoon")]
@@ -22,6 +23,7 @@ public class TileMarkTests
         Assert.NotEqual(TileMarks.Of(ta), TileMarks.Of(tb));
         Assert.Equal(TileMarks.ByName.Count, TileMarks.ByName.Values.Distinct().Count());
         Assert.Null(TileMarks.Of(Array.IndexOf(Content.TileNames, "fox")));
+        Assert.All(TileMarks.ByName.Keys, name => Assert.Contains(name, Content.TileNames));
         Assert.Null(TileMarks.Of(-1));
     }
 
