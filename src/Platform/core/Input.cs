@@ -114,6 +114,9 @@ public sealed class InputSnapshot
     /// <summary>Key is held down.</summary>
     public bool IsDown(Key key) => down.Has(key);
 
+    /// <summary>Whether anything happened: a click, or a key pressed or held.</summary>
+    public bool HasAny => clicks.Count > 0 || !pressed.IsEmpty || !down.IsEmpty;
+
     public void Clear()
     {
         CheckWritable();
@@ -152,6 +155,8 @@ public sealed class InputSnapshot
     {
         private ulong low;
         private ulong high;
+
+        public readonly bool IsEmpty => (low | high) == 0;
 
         public readonly bool Has(Key key)
         {
