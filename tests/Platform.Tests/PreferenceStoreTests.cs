@@ -222,6 +222,24 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.False(File.Exists(stale));
     }
 
+    [Fact]
+    public void StoresThatShareTheirReportsSayAFolderProblemOnceForAll()
+    {
+        var folder = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(folder, "");
+        var prefs = PreferenceStore.Open(folder);
+        var other = PreferenceStore.Open(folder, "other.json", reportsWith: prefs);
+        var apart = PreferenceStore.Open(folder, "apart.json");
+        other.SetInt("a", 1);
+        Assert.False(other.Flush());
+        Assert.False(prefs.Flush());
+        // Shared: one line for the two; a store on its own says it for itself.
+        Assert.Equal(2, LogLines.Lines.Count);
+        Assert.All(LogLines.Lines, l => Assert.StartsWith("progress will not be kept: the folder", l, StringComparison.Ordinal));
+        Assert.False(apart.Flush());
+        Assert.Equal(2, LogLines.Lines.Count);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("../other.json")]

@@ -135,16 +135,17 @@ public static class GameScene
         Templates.PanelAnimation(timeOut, "timeout", "ring");
         game.timeOutPn = timeOut;
 
-        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 900));
-        Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 200), new Vector2(740, 70), 46f, Ui.Ink);
-        game.txtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 110), new Vector2(740, 80), 58f, Ui.Ink);
-        game.txtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 25), new Vector2(380, 70), 50f, Ui.Ink);
-        Ui.Button(winCard, "Next", "Next level", new Vector2(0, -130), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
-        Ui.Button(winCard, "Home", "Home", new Vector2(0, -300), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        // The buttons stay where they always were; the record's lines take the room above them.
+        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
+        Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
+        game.txtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
+        game.txtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
+        Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
+        Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
         // A tilted badge beside the record: it was beaten.
-        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 30), new Vector2(300, 96), Ui.Orange);
+        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 66), new Vector2(290, 90), Ui.Orange);
         badge.Transform.LocalRotation = -6f;
-        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(270, 80), 50f);
+        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(260, 76), 48f);
         badge.GameObject.AddComponent<Animator>();
         game.newBestMark = badge.GameObject;
         badge.GameObject.SetActive(false);

@@ -24,10 +24,20 @@ public sealed class PreferenceStore
     private readonly string? path;
     private readonly string fileName;
 
-    private PreferenceStore(string? path, string fileName)
+    /// <summary>The save problems being reported, shared by stores of one folder so a cause they
+    /// all meet (a folder that cannot be written) is said once, not once per file.</summary>
+    private sealed class Reports
+    {
+        public readonly HashSet<string> Active = new(StringComparer.Ordinal);
+    }
+
+    private readonly Reports reports;
+
+    private PreferenceStore(string? path, string fileName, Reports? reports = null)
     {
         this.path = path;
         this.fileName = fileName;
+        this.reports = reports ?? new Reports();
     }
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
@@ -38,11 +48,13 @@ public sealed class PreferenceStore
     /// <summary>Opens (or starts) the store file in <paramref name="directory"/>: the preferences,
     /// or another file of the same kind (a game keeps other things apart from its preferences
     /// this way, each written as safely). The name is a plain file name.</summary>
-    public static PreferenceStore Open(string directory, string fileName = FileName)
+    /// <param name="reportsWith">A store of the same folder whose save problems this one shares:
+    /// a cause either has reported is not reported again by the other.</param>
+    public static PreferenceStore Open(string directory, string fileName = FileName, PreferenceStore? reportsWith = null)
     {
         if (fileName.Length == 0 || fileName != Path.GetFileName(fileName) || fileName.StartsWith('.'))
             throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
-        var store = new PreferenceStore(Path.Combine(directory, fileName), fileName);
+        var store = new PreferenceStore(Path.Combine(directory, fileName), fileName, reportsWith?.reports);
         try
         {
             Directory.CreateDirectory(directory);
@@ -109,8 +121,9 @@ public sealed class PreferenceStore
     private void ReportSaveProblem(string cause)
     {
         if (cause == saveProblem) return;
+        if (saveProblem is not null) reports.Active.Remove(saveProblem);
         saveProblem = cause;
-        Log.Write($"progress will not be kept: {cause}");
+        if (reports.Active.Add(cause)) Log.Write($"progress will not be kept: {cause}");
     }
 
     /// <summary>An exception's message without the path .NET appends (the line names it already).</summary>
@@ -254,7 +267,11 @@ public sealed class PreferenceStore
             return false;
         }
         SyncDirectory(dir);
-        if (saveProblem is not null) Log.Write($"progress is kept again in {path}");
+        if (saveProblem is not null)
+        {
+            reports.Active.Remove(saveProblem);
+            Log.Write($"progress is kept again in {path}");
+        }
         saveProblem = null;
         return true;
     }
