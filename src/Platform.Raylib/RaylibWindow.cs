@@ -15,6 +15,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly Stopwatch clock = new();
     // Refilled every frame: reading input allocates nothing.
     private readonly InputSnapshot input = new();
+    private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
 
     public RaylibWindow(RaylibHostOptions options) => this.options = options;
@@ -73,7 +74,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
-        RaylibInput.Read(screen, input);
+        RaylibInput.Read(screen, input, pads);
         return input;
     }
 
