@@ -5,9 +5,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# Xvfb and its xauth, xdotool, desktop-file-validate (install test), and the GL/X client libraries raylib opens at run time.
+# Xvfb and its xauth, xdotool, desktop-file-validate (install test), and the GL/X client
+# libraries raylib opens at run time; PulseAudio (daemon and parec) for the test that
+# records what the game plays.
 packages=(xvfb xauth xdotool desktop-file-utils libgl1 libglx-mesa0 libgl1-mesa-dri
-          libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1)
+          libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
+          pulseaudio pulseaudio-utils)
 
 missing=()
 if command -v dpkg-query >/dev/null; then
@@ -17,6 +20,8 @@ if command -v dpkg-query >/dev/null; then
 else
   command -v xvfb-run >/dev/null || missing+=(xvfb)
   command -v xdotool >/dev/null || missing+=(xdotool)
+  command -v pulseaudio >/dev/null || missing+=(pulseaudio)
+  command -v parec >/dev/null || missing+=(pulseaudio-utils)
 fi
 
 if [ ${#missing[@]} -gt 0 ]; then

@@ -66,6 +66,19 @@ pluck() {
   gen "$out" synth "$dur" pluck "$(hz "$2")" lowpass 3500 fade t 0.002 "$dur" "$(calc "$dur * 0.6")" vol 0.7
 }
 
+# A wooden bar: the fundamental with the bar's fourth-octave overtone and a faint tenth,
+# both gone in a few tens of milliseconds, and a short knock of filtered noise.
+# marimba OUT SEMITONES DURATION
+marimba() {
+  local out=$1 f dur=$3
+  f=$(hz "$2")
+  gen "$W/k1.wav" synth "$dur" sine "$f" fade t 0.003 "$dur" "$(calc "$dur - 0.003")" fade h 0 "$dur" "$(calc "$dur * 0.9")"
+  gen "$W/k2.wav" synth 0.12 sine "$(calc "$f * 3.93")" fade l 0.002 0.12 0.118
+  gen "$W/k3.wav" synth 0.04 sine "$(calc "$f * 9.2")" fade l 0.001 0.04 0.039
+  gen "$W/k4.wav" synth 0.012 pinknoise bandpass "$(calc "$f * 2")" 1o fade l 0 0.012 0.012
+  mix "$out" "$W/k1.wav" 0.7 "$W/k2.wav" 0.14 "$W/k3.wav" 0.03 "$W/k4.wav" 0.1
+}
+
 # Scales a file so its RMS level is $2 dBFS, but never lets its peak pass $3 dBFS.
 level() {
   local f=$1 target=$2 ceiling=$3 rms pk g
@@ -76,7 +89,6 @@ level() {
   mv "$W/lv.wav" "$f"
 }
 
-fx_target=-17   # dBFS RMS for effects
 fx_ceiling=-1   # dBFS peak for effects
 
 # ---- effects -------------------------------------------------------------
@@ -97,22 +109,33 @@ bell "$OUT/connect1.wav" 15 0.7
 bell "$OUT/connect2.wav" 19 0.7
 bell "$OUT/connect3.wav" 22 0.7
 
-# update: a whoosh. Low-passed noise ring-modulated by a rising sine is a band of
-# noise that glides upward; a little plain pink noise adds air.
-gen "$W/w1.wav" synth 0.5 whitenoise lowpass 700 lowpass 700 synth 0.5 sine amod 450:3200
-gen "$W/w2.wav" synth 0.5 pinknoise lowpass 5000
-mix "$W/whoosh.wav" "$W/w1.wav" 0.8 "$W/w2.wav" 0.12
-S "$W/whoosh.wav" "$OUT/update.wav" fade q 0.2 0.5 0.3
+# update: an airy whoosh, a band of noise that glides up from 600 Hz to 4 kHz as it
+# swells and fades. One piece of noise is cut into overlapping slices, each band-passed a
+# little higher; their triangular windows add up to one, so the sweep is smooth. Nothing
+# of it lies in the low register, where it would rumble.
+gen "$W/wn.wav" synth 0.5 pinknoise
+parts=()
+for k in $(seq 0 13); do
+  t=$(calc "$k * 0.03")
+  f=$(awk -v k="$k" 'BEGIN { printf "%.0f", 600 * (4000 / 600) ^ (k / 13) }')
+  S "$W/wn.wav" "$W/ws$k.wav" trim "$t" 0.06 bandpass "$f" 0.6o fade t 0.03 0.06 0.03 pad "$t"
+  parts+=("$W/ws$k.wav" 1)
+done
+mix "$W/whoosh.wav" "${parts[@]}"
+S "$W/whoosh.wav" "$OUT/update.wav" highpass 300 highpass 300 lowpass 6500 fade q 0.16 0 0.2
 
-# getstart: a rising C major arpeggio.
-bell "$W/g0.wav" 3 0.6
-bell "$W/g1.wav" 7 0.6
-bell "$W/g2.wav" 10 0.6
-bell "$W/g3.wav" 15 0.8
-delay "$W/g1.wav" "$W/g1d.wav" 0.09
-delay "$W/g2.wav" "$W/g2d.wav" 0.18
-delay "$W/g3.wav" "$W/g3d.wav" 0.27
-mix "$OUT/getstart.wav" "$W/g0.wav" 0.35 "$W/g1d.wav" 0.35 "$W/g2d.wav" 0.35 "$W/g3d.wav" 0.35
+# getstart: "ready, go": two wooden grace notes (G5, A5) run up into an open fifth
+# (G5 + D6) on a marimba, over a soft breath of air that rises into it. The fifth on G
+# leads into the music, which starts on C; the bells stay for connects and the win.
+marimba "$W/g0.wav" 10 0.25
+marimba "$W/g1.wav" 12 0.25
+marimba "$W/g2.wav" 10 0.9
+marimba "$W/g3.wav" 17 0.9
+delay "$W/g1.wav" "$W/g1d.wav" 0.08
+delay "$W/g2.wav" "$W/g2d.wav" 0.16
+delay "$W/g3.wav" "$W/g3d.wav" 0.16
+gen "$W/gair.wav" synth 0.2 pinknoise highpass 800 lowpass 5000 fade q 0.18 0.2 0.02
+mix "$OUT/getstart.wav" "$W/g0.wav" 0.3 "$W/g1d.wav" 0.3 "$W/g2d.wav" 0.32 "$W/g3d.wav" 0.4 "$W/gair.wav" 0.08
 
 # swap: a riffle, like a deck of cards being shuffled: ticks that speed up, then slow.
 parts=()
@@ -150,41 +173,52 @@ lens=(0.4 0.4 0.4 0.65)
 parts=()
 for k in "${!notes[@]}"; do
   f=$(hz "${notes[$k]}")
-  gen "$W/go$k.wav" synth "${lens[$k]}" triangle "$f" synth "${lens[$k]}" sine mix "$(calc "$f / 2")" \
-    lowpass 1800 tremolo 5 20 fade h 0.01 "${lens[$k]}" "$(calc "${lens[$k]} * 0.7")"
+  # A soft sine an octave up rounds the triangle; nothing under it, so it does not boom.
+  gen "$W/go$k.wav" synth "${lens[$k]}" triangle "$f" synth "${lens[$k]}" sine mix "$(calc "$f * 2")" \
+    highpass 150 lowpass 1800 tremolo 5 20 fade h 0.01 "${lens[$k]}" "$(calc "${lens[$k]} * 0.7")"
   delay "$W/go$k.wav" "$W/god$k.wav" "${starts[$k]}"
   parts+=("$W/god$k.wav" 0.6)
 done
 mix "$OUT/gameover.wav" "${parts[@]}"
 
-# reward: a sparkly chime, a fast run of high bells over a faint glitter of noise.
-notes=(15 19 22 27 31 34)
+# reward: a chime, a quick run of bells up to C7 over a faint shimmer of noise. It sits
+# at the connects' loudness and no brighter: the top bells are softened, nothing above
+# 8 kHz.
+notes=(15 19 22 27)
 parts=()
 for k in "${!notes[@]}"; do
-  bell "$W/rw$k.wav" "${notes[$k]}" 0.8
-  delay "$W/rw$k.wav" "$W/rwd$k.wav" "$(calc "$k * 0.06")"
+  bell "$W/rw$k.wav" "${notes[$k]}" 0.9
+  delay "$W/rw$k.wav" "$W/rwd$k.wav" "$(calc "$k * 0.07")"
   parts+=("$W/rwd$k.wav" 0.3)
 done
-gen "$W/glit.wav" synth 1.0 whitenoise vol 0.5 sinc 7000 tremolo 23 90 fade q 0.1 1.0 0.7
-parts+=("$W/glit.wav" 0.02)
+gen "$W/glit.wav" synth 1.0 whitenoise vol 0.5 sinc -t 500 3000-7000 tremolo 23 90 fade q 0.1 1.0 0.7
+parts+=("$W/glit.wav" 0.012)
 mix "$W/reward.wav" "${parts[@]}"
-S "$W/reward.wav" "$OUT/reward.wav" trim 0 1.2 fade t 0 1.2 0.25
+S "$W/reward.wav" "$OUT/reward.wav" lowpass 7000 trim 0 1.2 fade t 0 1.2 0.25
 
-for f in click select connect1 connect2 connect3 update getstart swap win gameover reward; do
-  level "$OUT/$f.wav" "$fx_target" "$fx_ceiling"
+# RMS targets (dBFS), so that the loudness (EBU R128, tools/measure-sounds.sh) of each
+# sits where it should: the connects the reference, the reward with them, the whoosh
+# that follows most matches in sliding levels well below them.
+targets=(click:-17 select:-17 connect1:-17 connect2:-17 connect3:-17 update:-24 getstart:-18.5
+         swap:-17 win:-17 gameover:-17 reward:-20.5)
+for t in "${targets[@]}"; do
+  level "$OUT/${t%%:*}.wav" "${t##*:}" "$fx_ceiling"
 done
 
 # ---- music ---------------------------------------------------------------
-# 100 BPM in 4/4: an eighth note is 0.3 s = 13230 samples, so every note starts on
-# an exact sample and the 8-bar loop is exactly 8 * 105840 samples (19.2 s).
+# 100 BPM in 4/4: an eighth note is 0.3 s = 13230 samples, so every note starts on an
+# exact sample. Two sections of 8 bars, 16 bars in all: exactly 16 * 105840 samples
+# (38.4 s). A: a music box over bass and pads. B: a soft flute over plucked arpeggios.
+# The bass sits in the tenor range (130-220 Hz) and carries overtones, so it is heard
+# on small speakers and leaves the low register to the effects' silence.
 E=13230
 BAR=$((8 * E))
-LOOP=$((8 * BAR))
+LOOP=$((16 * BAR))
 
 # Silence of n eighths.
 rest() { gen "$1" trim 0 "$(( $2 * E ))s"; }
 
-# Melody voice: a music-box tone that decays to zero inside its own slot.
+# Music box (section A): a tone that decays to zero inside its own slot.
 # mnote OUT SEMITONES EIGHTHS
 mnote() {
   local out=$1 f n=$(( $3 * E ))
@@ -195,25 +229,51 @@ mnote() {
   mix "$out" "$W/m1.wav" 0.7 "$W/m2.wav" 0.18 "$W/m3.wav" 0.06
 }
 
-# Bass voice: a round low triangle.
-# bnote OUT SEMITONES EIGHTHS
-bnote() {
-  local out=$1 n=$(( $3 * E ))
-  gen "$out" synth "${n}s" triangle "$(hz "$2")" lowpass 700 fade h 0.01 "${n}s" "$(( n * 6 / 10 ))s"
+# Flute (section B): a held, gently wavering tone with a soft start and end.
+# fnote OUT SEMITONES EIGHTHS
+fnote() {
+  local out=$1 f n=$(( $3 * E ))
+  f=$(hz "$2")
+  gen "$W/f1.wav" synth "${n}s" sine "$f"
+  gen "$W/f2.wav" synth "${n}s" sine "$(calc "$f * 2")"
+  gen "$W/f3.wav" synth "${n}s" sine "$(calc "$f * 3")"
+  mix "$W/f.wav" "$W/f1.wav" 0.8 "$W/f2.wav" 0.12 "$W/f3.wav" 0.04
+  S "$W/f.wav" "$out" tremolo 5 12 fade h 0.03 "${n}s" 0.09
 }
 
-# Pad voice: a soft triad swelling in and out over one bar.
+# Bass: a round plucked tone, its second and third harmonics louder than a triangle's;
+# nothing under 90 Hz.
+# bnote OUT SEMITONES EIGHTHS
+bnote() {
+  local out=$1 f n=$(( $3 * E ))
+  f=$(hz "$2")
+  gen "$W/q1.wav" synth "${n}s" sine "$f"
+  gen "$W/q2.wav" synth "${n}s" sine "$(calc "$f * 2")"
+  gen "$W/q3.wav" synth "${n}s" sine "$(calc "$f * 3")"
+  mix "$W/q.wav" "$W/q1.wav" 0.55 "$W/q2.wav" 0.3 "$W/q3.wav" 0.12
+  S "$W/q.wav" "$out" highpass 90 fade h 0.008 "${n}s" "$(( n * 7 / 10 ))s"
+}
+
+# Arpeggio (section B): a soft plucked string.
+# anote OUT SEMITONES EIGHTHS
+anote() {
+  local out=$1 n=$(( $3 * E ))
+  gen "$out" synth "${n}s" pluck "$(hz "$2")" lowpass 3000 fade t 0.002 "${n}s" "$(( n * 6 / 10 ))s" vol 0.7
+}
+
+# Pad: a soft triad (voiced from middle C up) swelling in and out over one bar.
 # pad OUT SEMI1 SEMI2 SEMI3
 pad() {
   local out=$1
-  gen "$W/p1.wav" synth "${BAR}s" triangle "$(hz "$2")" lowpass 1200 fade q 0.6 "${BAR}s" 1.0
-  gen "$W/p2.wav" synth "${BAR}s" triangle "$(hz "$3")" lowpass 1200 fade q 0.6 "${BAR}s" 1.0
-  gen "$W/p3.wav" synth "${BAR}s" triangle "$(hz "$4")" lowpass 1200 fade q 0.6 "${BAR}s" 1.0
+  gen "$W/p1.wav" synth "${BAR}s" triangle "$(hz "$2")" lowpass 1200 fade q 0.1 "${BAR}s" 0.25
+  gen "$W/p2.wav" synth "${BAR}s" triangle "$(hz "$3")" lowpass 1200 fade q 0.1 "${BAR}s" 0.25
+  gen "$W/p3.wav" synth "${BAR}s" triangle "$(hz "$4")" lowpass 1200 fade q 0.1 "${BAR}s" 0.25
   mix "$out" "$W/p1.wav" 0.33 "$W/p2.wav" 0.33 "$W/p3.wav" 0.33
 }
 
+# Chords: A  C G Am F | C G F G      B  Am F C G | Am F Dm G
+# Each leads into the other and B's last bar back into A's first.
 # Melody: "note:eighths" per bar, "r" is a rest; each bar adds up to 8 eighths.
-# Chords: C G Am F | C G F G, so bar 8 leads back into bar 1.
 melody=(
   "7:2 10:1 12:1 10:2 7:2"
   "5:2 10:1 14:1 17:2 14:2"
@@ -223,37 +283,65 @@ melody=(
   "14:2 17:1 14:1 10:2 5:2"
   "3:1 8:1 12:2 10:1 8:1 12:2"
   "10:2 5:1 8:1 7:2 5:2"
+  "12:3 10:1 7:2 12:2"
+  "15:3 12:1 8:2 12:2"
+  "10:2 7:2 3:2 7:2"
+  "5:2 7:1 10:1 14:4"
+  "12:3 15:1 19:2 15:2"
+  "17:3 15:1 12:2 8:2"
+  "8:2 12:2 17:2 15:1 12:1"
+  "14:4 10:2 r:2"
 )
-# Bass: root then fifth, two half notes per bar.
-bass=("-21 -14" "-26 -19" "-24 -17" "-28 -21" "-21 -14" "-26 -19" "-28 -21" "-26 -19")
+# Bass: root, then fifth (A: half and half; B: dotted half and quarter).
+bass=("-21 -14" "-14 -19" "-12 -17" "-16 -21" "-21 -14" "-14 -19" "-16 -21" "-14 -19"
+      "-12 -17" "-16 -21" "-21 -14" "-14 -19" "-12 -17" "-16 -21" "-19 -12" "-14 -19")
 # Pad triads per bar.
-pads=("-9 -5 -2" "-14 -10 -7" "-12 -9 -5" "-16 -12 -9" "-9 -5 -2" "-14 -10 -7" "-16 -12 -9" "-14 -10 -7")
+pads=("-9 -5 -2" "-10 -7 -2" "-9 -5 0" "-9 -4 0" "-9 -5 -2" "-10 -7 -2" "-9 -4 0" "-10 -7 -2"
+      "-9 -5 0" "-9 -4 0" "-9 -5 -2" "-10 -7 -2" "-9 -5 0" "-9 -4 0" "-7 -4 0" "-10 -7 -2")
+# Arpeggio chord tones per bar of B, low to high, played 1 2 3 4 3 2 3 2.
+arps=("-9 -5 0 3" "-9 -4 0 3" "-9 -5 -2 3" "-10 -7 -2 2" "-9 -5 0 3" "-9 -4 0 3" "-7 -4 0 5" "-10 -7 -2 2")
 
-mparts=() bparts=() pparts=()
-for b in $(seq 0 7); do
+mparts=() bparts=() pparts=() aparts=()
+for b in $(seq 0 15); do
   k=0
   for item in ${melody[$b]}; do
     note=${item%%:*}
     len=${item##*:}
     f="$W/mel-$b-$k.wav"
-    if [ "$note" = r ]; then rest "$f" "$len"; else mnote "$f" "$note" "$len"; fi
+    if [ "$note" = r ]; then rest "$f" "$len"
+    elif [ "$b" -lt 8 ]; then mnote "$f" "$note" "$len"
+    else fnote "$f" "$note" "$len"; fi
     mparts+=("$f")
     k=$((k + 1))
   done
   read -r r5 f5 <<<"${bass[$b]}"
-  bnote "$W/bass-$b-0.wav" "$r5" 4
-  bnote "$W/bass-$b-1.wav" "$f5" 4
+  if [ "$b" -lt 8 ]; then rl=4; fl=4; else rl=6; fl=2; fi
+  bnote "$W/bass-$b-0.wav" "$r5" "$rl"
+  bnote "$W/bass-$b-1.wav" "$f5" "$fl"
   bparts+=("$W/bass-$b-0.wav" "$W/bass-$b-1.wav")
   # shellcheck disable=SC2086
   pad "$W/pad-$b.wav" ${pads[$b]}
   pparts+=("$W/pad-$b.wav")
+  if [ "$b" -lt 8 ]; then
+    rest "$W/arp-$b.wav" 8
+    aparts+=("$W/arp-$b.wav")
+  else
+    read -r -a tones <<<"${arps[$((b - 8))]}"
+    k=0
+    for idx in 0 1 2 3 2 1 2 1; do
+      anote "$W/arp-$b-$k.wav" "${tones[$idx]}" 1
+      aparts+=("$W/arp-$b-$k.wav")
+      k=$((k + 1))
+    done
+  fi
 done
 S "${mparts[@]}" "$W/melody.wav"
 S "${bparts[@]}" "$W/bass.wav"
 S "${pparts[@]}" "$W/pads.wav"
-mix "$W/loop.wav" "$W/melody.wav" 0.55 "$W/bass.wav" 0.35 "$W/pads.wav" 0.22
+S "${aparts[@]}" "$W/arps.wav"
+mix "$W/loop.wav" "$W/melody.wav" 0.5 "$W/bass.wav" 0.3 "$W/pads.wav" 0.3 "$W/arps.wav" 0.16
 
-for v in melody bass pads loop; do
+for v in melody bass pads arps loop; do
   got=$(soxi -s "$W/$v.wav")
   if [ "$got" != "$LOOP" ]; then echo "music: $v is $got samples, expected $LOOP" >&2; exit 1; fi
 done
@@ -263,7 +351,8 @@ done
 # it on repeat is continuous.
 S "$W/loop.wav" "$W/loop.wav" "$W/loop.wav" "$W/loop3.wav"
 S "$W/loop3.wav" -c 2 "$W/wet.wav" remix 1 1 vol 0.5 reverb 45 50 80 100 12 trim "${LOOP}s" "${LOOP}s"
-level "$W/wet.wav" -24 -3
+# Played at the music channel's volume (0.3) this sits about 12 LU under the connects.
+level "$W/wet.wav" -18.7 -3
 S "$W/wet.wav" -C 3 "$OUT/music.ogg"
 
 # ---- report --------------------------------------------------------------

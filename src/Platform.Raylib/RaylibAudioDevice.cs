@@ -4,18 +4,30 @@ using static Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed and fed once a
-/// frame. Every call is gated on the device being ready: without one raylib's loaders return
-/// empty handles and some of its validity checks lie, so a missing device must never reach them.
+/// Sound through raylib: WAV clips as sounds held in memory, OGG music streamed. Every call
+/// is gated on the device being ready: without one raylib's loaders return empty handles and
+/// some of its validity checks lie, so a missing device must never reach them.
 /// Files are loaded the first time a voice plays. The device opens in the background (sound
 /// servers can take a while to answer); the first call that needs it waits.
+/// Music is fed from a thread of its own into a buffer of about 0.4 s, so a slow frame or a
+/// level being built never starves it; raylib's audio calls are not safe from two threads at
+/// once, so every one of them here holds <see cref="gate"/>.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly List<Voice> voices = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly Task<bool> opening;
-    private bool closed;
+    private readonly object gate = new();
+    private Thread? feeder;
+    private volatile bool closed;
+
+    /// <summary>Frames per half of a music stream's buffer (186 ms at 44.1 kHz): raylib's
+    /// default, a thirtieth of a second, runs dry in one slow frame.</summary>
+    private const int MusicBufferFrames = 8192;
+
+    /// <summary>How often the feeder tops up the music: well inside half a buffer.</summary>
+    private static readonly TimeSpan FeedInterval = TimeSpan.FromMilliseconds(10);
 
     private RaylibAudioDevice(Task<bool> opening) => this.opening = opening;
 
@@ -44,23 +56,46 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         var voice = new Voice(this, clip);
-        voices.Add(voice);
+        lock (gate) voices.Add(voice);
         return voice;
     }
 
     public void Update()
     {
         if (!IsReady) return;
-        foreach (var v in voices) v.Feed();
+        lock (gate)
+            foreach (var v in voices) v.RestartLoopedSound();
     }
 
     public void Dispose()
     {
         if (!IsReady) return;
-        foreach (var v in voices) v.Unload();
-        voices.Clear();
-        CloseAudioDevice();
         closed = true;
+        feeder?.Join();
+        lock (gate)
+        {
+            foreach (var v in voices) v.Unload();
+            voices.Clear();
+            CloseAudioDevice();
+        }
+    }
+
+    /// <summary>Starts the music feeder with the first stream (held: <see cref="gate"/>).</summary>
+    private void StartFeeder()
+    {
+        if (feeder is not null) return;
+        feeder = new Thread(FeedMusic) { IsBackground = true, Name = "music feeder" };
+        feeder.Start();
+    }
+
+    private void FeedMusic()
+    {
+        while (!closed)
+        {
+            lock (gate)
+                foreach (var v in voices) v.FeedMusic();
+            Thread.Sleep(FeedInterval);
+        }
     }
 
     private void ReportOnce(string path, string what)
@@ -88,14 +123,23 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             get
             {
                 if (!device.IsReady) return false;
-                if (sound is Sound s) return IsSoundPlaying(s);
-                return music is Music m && IsMusicStreamPlaying(m);
+                lock (device.gate)
+                {
+                    if (sound is Sound s) return IsSoundPlaying(s);
+                    return music is Music m && IsMusicStreamPlaying(m);
+                }
             }
         }
 
         public void Play(float volume, bool loop)
         {
-            if (!device.IsReady || !Load()) return;
+            if (!device.IsReady) return;
+            lock (device.gate) PlayHeld(volume, loop);
+        }
+
+        private void PlayHeld(float volume, bool loop)
+        {
+            if (!Load()) return;
             volume = Math.Clamp(volume, 0f, 1f);
             if (sound is Sound s)
             {
@@ -110,6 +154,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 music = m;
                 SetMusicVolume(m, volume);
                 StopMusicStream(m);
+                // Filled before it plays, so it sounds at once and from its first sample.
+                UpdateMusicStream(m);
                 PlayMusicStream(m);
             }
         }
@@ -117,15 +163,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public void Stop()
         {
             if (!device.IsReady) return;
-            loopSound = false;
-            if (sound is Sound s) StopSound(s);
-            else if (music is Music m) StopMusicStream(m);
+            lock (device.gate)
+            {
+                loopSound = false;
+                if (sound is Sound s) StopSound(s);
+                else if (music is Music m) StopMusicStream(m);
+            }
         }
 
-        public void Feed()
+        // These run with the gate held.
+        // Only when half the buffer has played: UpdateMusicStream rewrites the play position
+        // behind the mixing thread's back, harmless just after a half was taken but a gap of
+        // silence should the mixer cross into the other half meanwhile.
+        public void FeedMusic()
         {
-            if (music is Music m && IsMusicStreamPlaying(m)) UpdateMusicStream(m);
-            else if (loopSound && sound is Sound s && !IsSoundPlaying(s)) PlaySound(s);
+            if (music is Music m && IsMusicStreamPlaying(m) && IsAudioStreamProcessed(m.Stream)) UpdateMusicStream(m);
+        }
+
+        public void RestartLoopedSound()
+        {
+            if (loopSound && sound is Sound s && !IsSoundPlaying(s)) PlaySound(s);
         }
 
         public void Unload()
@@ -144,8 +201,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!File.Exists(clip.Path)) return false;
             if (clip.Streamed)
             {
+                SetAudioStreamBufferSizeDefault(MusicBufferFrames);
                 var m = LoadMusicStream(clip.Path);
-                if (m.FrameCount > 0) music = m;
+                if (m.FrameCount > 0)
+                {
+                    music = m;
+                    device.StartFeeder();
+                }
             }
             else
             {

@@ -7,16 +7,18 @@ public sealed class DesktopCollection
     public const string Name = "Desktop";
 }
 
-/// <summary>A test that needs Xvfb (and xdotool when asked). Off CI a machine without them
+/// <summary>A test that needs Xvfb (and xdotool, PulseAudio when asked). Off CI a machine without them
 /// skips it with the packages to install; on CI (CI=true) a missing tool fails the test instead.</summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
-    public DesktopFactAttribute(bool needsXdotool = false)
+    public DesktopFactAttribute(bool needsXdotool = false, bool needsPulseAudio = false)
     {
         if (Tools.OnCi) return;
         var missing = new List<string>();
         if (!Tools.OnPath("Xvfb")) missing.Add("xvfb");
         if (needsXdotool && !Tools.OnPath("xdotool")) missing.Add("xdotool");
+        if (needsPulseAudio && !Tools.OnPath("pulseaudio")) missing.Add("pulseaudio");
+        if (needsPulseAudio && !Tools.OnPath("parec")) missing.Add("pulseaudio-utils");
         if (missing.Count > 0)
             Skip = $"needs {string.Join(" and ", missing)} (apt-get install {string.Join(' ', missing)}, or run ./test.sh as root)";
     }

@@ -5,13 +5,13 @@ namespace Critterbolt.EndToEnd;
 /// <summary>
 /// The real game, started from its own build output with its own temporary data and state
 /// folders, optionally on an X server of its own (a fresh Xvfb that picks a free display).
-/// Every line it writes is kept.
+/// Every line it writes is kept, with the moment it arrived.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
     private readonly Process process;
     private readonly Process? xvfb;
-    private readonly List<string> lines = new();
+    private readonly List<(long At, string Text)> lines = new();
     private readonly object gate = new();
 
     private GameRun(Process process, Process? xvfb, string? display, string root)
@@ -34,7 +34,13 @@ internal sealed class GameRun : IDisposable
 
     public string Output
     {
-        get { lock (gate) return string.Join('\n', lines); }
+        get { lock (gate) return string.Join('\n', lines.Select(l => l.Text)); }
+    }
+
+    /// <summary>The lines so far, each with the <see cref="Stopwatch"/> timestamp of its arrival.</summary>
+    public IReadOnlyList<(long At, string Text)> TimedLines
+    {
+        get { lock (gate) return lines.ToList(); }
     }
 
     /// <summary>A fresh folder for one run (removed when the run is disposed).</summary>
@@ -96,11 +102,11 @@ internal sealed class GameRun : IDisposable
         while (DateTime.UtcNow < until)
         {
             lock (gate)
-                if (lines.Any(l => l.Contains(contains, StringComparison.Ordinal))) return true;
+                if (lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal))) return true;
             if (process.HasExited)
             {
                 process.WaitForExit();
-                lock (gate) return lines.Any(l => l.Contains(contains, StringComparison.Ordinal));
+                lock (gate) return lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal));
             }
             Thread.Sleep(50);
         }
@@ -185,7 +191,8 @@ internal sealed class GameRun : IDisposable
     private void Add(string? line)
     {
         if (line is null) return;
-        lock (gate) lines.Add(line);
+        long at = Stopwatch.GetTimestamp();
+        lock (gate) lines.Add((at, line));
     }
 
     /// <summary>A fresh X server on the first free display; it says which once it is ready.</summary>

@@ -23,9 +23,9 @@ public sealed record Booster(BottomButton.BUTTON_TYPE Type, string Name, string 
 
     public static readonly IReadOnlyList<Booster> All = new Booster[]
     {
-        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, null, g => g.tapClock()),
+        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, Platform.Key.C, g => g.tapClock()),
         new(BottomButton.BUTTON_TYPE.BT_HINT, "Hint", GameController.KEY_HINT, "ui/booster-hint.png", 2, 1, Platform.Key.H, g => g.tapHint()),
-        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, null, g => g.tapSwap()),
+        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, Platform.Key.S, g => g.tapSwap()),
     };
 
     /// <summary>The row of a type, or null for a value no booster has.</summary>

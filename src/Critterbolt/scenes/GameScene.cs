@@ -11,6 +11,9 @@ public static class GameScene
     /// <summary>Centre of the play area on the canvas, a little below the middle.</summary>
     public static readonly Vector2 PlayGroundPosition = new(0, -10);
 
+    /// <summary>The pause panel's line on playing without a mouse.</summary>
+    public const string KeyHelp = "Arrows move • Enter picks • C H S boosters • P pause • M sound";
+
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
 
@@ -24,7 +27,7 @@ public static class GameScene
         Ui.Image(canvasObj, "Background", Content.Sprite("ui/background.png"), Vector2.Zero, new Vector2(1080, 1920));
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
-        game.GameObject.AddComponent<GameKeys>();
+        var keys = game.GameObject.AddComponent<GameKeys>();
         game.mainCanvas = canvas;
         game.itemPrefab = Templates.Tile();
         game.thunderCellPrefab = Templates.Thunder();
@@ -35,6 +38,18 @@ public static class GameScene
         game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
         buildBoosters(canvasObj, game);
         buildPanels(canvasObj, game);
+        buildKeyboardPlay(canvasObj, game, keys);
+    }
+
+    private static void buildKeyboardPlay(SceneObject canvas, GameController game, GameKeys keys)
+    {
+        float side = BoardGeometry.Pitch + 12f;
+        var frame = Ui.Image(game.playGround, "Cursor", Content.Sprite("ui/cursor.png"), Vector2.Zero, new Vector2(side, side));
+        frame.GameObject.SetActive(false);
+        keys.cursor = game.GameObject.AddComponent<BoardCursor>();
+        keys.cursor.frame = frame;
+        keys.focusRing = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(560, 170));
+        keys.focusRing.GameObject.SetActive(false);
     }
 
     private static void buildTopBar(SceneObject canvas, GameController game)
@@ -124,6 +139,7 @@ public static class GameScene
         Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 80), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -80), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
         Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
+        Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -322), new Vector2(760, 50), 32f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));

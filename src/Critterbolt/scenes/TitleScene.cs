@@ -16,6 +16,9 @@ public static class TitleScene
     public static readonly Vector2 MorePosition = new(150, -640);
     public static readonly Vector2 LevelPosition = new(0, -180);
 
+    /// <summary>The rule of the game in one line, under the name.</summary>
+    public const string HowToPlay = "Link two matching critters with at most three straight lines";
+
     private static readonly Color Shadow = Color.FromHex(0x1F6F6A, 140);
 
     // Tile types shown as decoration.
@@ -32,8 +35,7 @@ public static class TitleScene
 
         var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
         shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(1000, 200), 176f, Color.White);
-        shadowed(title, "Tagline", "Link matching critters before time runs out", new Vector2(0, -100),
-                 new Vector2(900, 70), 46f, Color.FromHex(0xFFFDF0));
+        shadowed(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
         bolt(title, new Vector2(-440, 50), 16f);
         bolt(title, new Vector2(440, 50), -16f);
 
@@ -58,6 +60,11 @@ public static class TitleScene
         start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
         Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
         Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
+
+        var keys = canvas.AddComponent<MenuKeys>();
+        keys.menu = menu;
+        keys.focusRing = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(600, 250));
+        keys.focusRing.GameObject.SetActive(false);
 
         Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
                 Color.White.WithAlpha(0.75f));

@@ -180,4 +180,54 @@ public sealed class TitleMenuTests : IDisposable
 
         Assert.Equal(new[] { Rate, RateWeb }, opened);
     }
+
+    private void Press(params Key[] keys)
+    {
+        host.Press(keys);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void Enter_or_Space_on_the_title_starts_the_game(Key key)
+    {
+        Title();
+        Press(key);
+        host.Step();
+        Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void Tab_walks_Start_Rate_and_More_and_Enter_presses_the_one_in_focus()
+    {
+        var canvas = Title();
+        var ring = SaveFixture.Find(canvas, "FocusRing");
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            Press(Key.Tab);
+            seen.Add(ring.Transform.Parent!.Owner.Name);
+        }
+        Assert.Equal(new[] { "Start", "Rate", "More", "Start" }, seen);
+        Press(Key.Right);
+        Press(Key.Enter);
+        Settle();
+        Assert.Equal(new[] { Rate }, opened);
+        Assert.Equal(TitleScene.Index, Engine.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_click_clears_the_focus_so_Enter_starts_again()
+    {
+        var canvas = Title();
+        Press(Key.Tab);
+        Press(Key.Tab);   // on Rate
+        Tap(canvas, "Version");
+        Assert.False(SaveFixture.Find(canvas, "FocusRing").ActiveSelf);
+        Press(Key.Enter);
+        host.Step();
+        Assert.Empty(opened);
+        Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
+    }
 }
