@@ -6,12 +6,13 @@ using static Raylib_cs.Raylib;
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Routes raylib's trace lines into the log and keeps the sound libraries' own complaints off the terminal. Without a sound card, opening
-/// the device makes ALSA print some thirty lines straight to stderr and raylib one to stdout,
-/// before the game's own line. ALSA's messages go to an error handler of ours instead (ALSA is
-/// loaded once per process, so the handler set here is the one the sound engine's copy calls),
-/// and raylib's go through a trace callback into the log. While the device opens, both are only
-/// counted, for a short summary in the game's one line; later ones reach the log, a few at most.
+/// Routes raylib's trace lines into the log, and keeps the sound libraries' own complaints off
+/// the terminal. Without a sound card, opening the device made ALSA print some thirty lines
+/// straight to stderr and raylib one to stdout, before the game's own line. ALSA's messages go
+/// to an error handler of ours instead (ALSA is loaded once per process, so the handler set here
+/// is the one the sound engine's copy calls), and raylib's through a trace callback. While the
+/// device opens, both are only counted, for a short summary in the game's one line; later ones
+/// reach the log, a few at most.
 /// </summary>
 internal static unsafe class SoundLibraryMessages
 {

@@ -24,7 +24,8 @@ public sealed class DataFolderTests
             Assert.Equal(3, second.WaitForExit(Minute));
             var line = Assert.Single(second.Output.Split('\n'), l => l.Contains("already running", StringComparison.Ordinal));
             Assert.Equal($"critterbolt is already running with the data folder {first.DataDir} (process {first.GamePid}); use --data-dir for another one", line);
-            Assert.DoesNotContain("first frame drawn", second.Output);
+            // That one line is all it says.
+            Assert.Equal(line, second.Output.Trim());
         }
 
         // Another folder runs beside it.

@@ -16,9 +16,32 @@ public sealed class SoundTests(ITestOutputHelper output)
     private const int Rate = PrivatePulseAudio.Rate;
     private const int ConnectsHeard = 7;
 
+    /// <summary>Runs on a busy machine (other test assemblies run beside this one) may starve the
+    /// sound server's own output: then the server reports an underrun, which no buffer of the
+    /// game's can prevent, and the recording is made again.</summary>
+    private const int Attempts = 3;
+
     [DesktopFact(needsXdotool: true, needsPulseAudio: true)]
     public void A_played_level_has_music_throughout_each_connect_on_its_match_and_silence_after_M()
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            bool serverUnderran = false;
+            try
+            {
+                Attempt(out serverUnderran);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException e) when (serverUnderran && attempt < Attempts)
+            {
+                output.WriteLine($"attempt {attempt} failed while the sound server reported underruns; recording again:\n{e.Message}");
+            }
+        }
+    }
+
+    private void Attempt(out bool serverUnderran)
+    {
+        serverUnderran = false;
         using var pulse = PrivatePulseAudio.Start();
         using var recording = pulse.Record();
         var root = GameRun.NewRoot();
@@ -47,6 +70,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         var daemon = pulse.Log.Split('\n').Where(l => l.StartsWith("E:", StringComparison.Ordinal) ||
             l.StartsWith("W:", StringComparison.Ordinal) || l.Contains("nderrun", StringComparison.Ordinal));
         string context = $"\n--- game:\n{run.Output}\n--- pulseaudio (errors, warnings, underruns):\n{string.Join('\n', daemon)}";
+        serverUnderran = daemon.Any(l => l.Contains("nderrun", StringComparison.Ordinal));
 
         long levelStart = lines.First(l => l.Text.Contains("scene 1 (game) loaded", StringComparison.Ordinal)).At;
         var connects = lines.Where(l => l.Text.StartsWith("on troi ", StringComparison.Ordinal)).ToList();

@@ -59,6 +59,8 @@ public class LogTests : EngineTest
     [InlineData("\u001b[31mred\u0007", "\\x1B[31mred\\x07")]
     [InlineData("nul\0 and \u0085", "nul\\x00 and \\x85")]
     [InlineData("fox \U0001F98A ok", "fox \U0001F98A ok")]
+    [InlineData("abc\u202Efed", "abc\\u202Efed")]
+    [InlineData("one\u2028two", "one\\u2028two")]
     public void ControlCharactersAreWrittenAsEscapes(string written, string shown)
     {
         using var dir = new TempDir();

@@ -37,6 +37,8 @@ public static class Program
         {
             Engine.Reset(new SeededRandom(director.Seed), director.Prefs(), audio);
             SoundManager.Muted = true;
+            // No advert in the way of the panels (one shown after a level holds the game).
+            Engine.Ads.Settings.FailLoads = true;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(director.FirstScene);
             director.Attach();

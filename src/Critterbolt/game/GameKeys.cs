@@ -147,26 +147,12 @@ public sealed class GameKeys : Component
             way.Click();
     }
 
-    private void showFocus()
-    {
-        var b = focus.Focused;
-        if (b is null || !focusRing.IsAlive())
-        {
-            hideFocus();
-            return;
-        }
-        var ring = focusRing.GameObject;
-        if (!ReferenceEquals(ring.Transform.Parent?.Owner, b.GameObject)) ring.Transform.SetParent(b.GameObject.Transform, false);
-        ring.Transform.LocalPosition = System.Numerics.Vector2.Zero;
-        ring.Transform.Size = b.Transform.Size + new System.Numerics.Vector2(36f, 36f);
-        ring.Transform.SetAsLastSibling();
-        ring.SetActive(true);
-    }
+    private void showFocus() => FocusRing.show(focusRing, focus.Focused, 36f);
 
     private void hideFocus()
     {
         focusedPanel = null;
-        if (focusRing.IsAlive()) focusRing.GameObject.SetActive(false);
+        FocusRing.hide(focusRing);
     }
 
     // Siblings under the canvas: a later one draws on top.

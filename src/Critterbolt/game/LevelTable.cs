@@ -37,7 +37,10 @@ public static class LevelTable
         }
         catch (JsonException e)
         {
-            throw new LevelTableException($"level table {source} is not valid JSON: {e.Message}");
+            // Counted from 1, as an editor shows lines and columns.
+            throw new LevelTableException(e.LineNumber is long line && e.BytePositionInLine is long col
+                ? $"level table {source} is not valid JSON at line {line + 1}, column {col + 1}"
+                : $"level table {source} is not valid JSON");
         }
         using (doc)
         {

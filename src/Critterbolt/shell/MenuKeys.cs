@@ -34,21 +34,11 @@ public sealed class MenuKeys : Component
         menu.tapStart();
     }
 
-    private void showRing()
-    {
-        var b = focus.Focused;
-        if (b is null || !focusRing.IsAlive()) return;
-        var ring = focusRing.GameObject;
-        ring.Transform.SetParent(b.GameObject.Transform, false);
-        ring.Transform.LocalPosition = System.Numerics.Vector2.Zero;
-        ring.Transform.Size = b.Transform.Size + new System.Numerics.Vector2(40f, 40f);
-        ring.Transform.SetAsLastSibling();
-        ring.SetActive(true);
-    }
+    private void showRing() => FocusRing.show(focusRing, focus.Focused, 40f);
 
     private void hideRing()
     {
         focus.Clear();
-        if (focusRing.IsAlive()) focusRing.GameObject.SetActive(false);
+        FocusRing.hide(focusRing);
     }
 }

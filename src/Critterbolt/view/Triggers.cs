@@ -15,7 +15,4 @@ public static class Triggers
 
     /// <summary>A booster button was refilled.</summary>
     public const string Run = "Run";
-
-    /// <summary>A removal effect shows.</summary>
-    public const string Burst = "Burst";
 }

@@ -149,8 +149,8 @@ public static class Log
         File.Move(path, path + ".1", overwrite: true);
     }
 
-    /// <summary>The line with control characters written as escapes (\n, \t, \x1B) and broken
-    /// surrogate halves replaced.</summary>
+    /// <summary>The line with control characters and invisible formatting marks written as
+    /// escapes (\n, \t, \x1B, \u202E) and broken surrogate halves replaced.</summary>
     public static string Clean(string line)
     {
         int i = 0;
@@ -180,6 +180,9 @@ public static class Log
     {
         char c = s[i];
         if (char.IsControl(c)) return true;
+        // Invisible marks that reorder or break a terminal line (bidi overrides, separators).
+        if (char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            return !char.IsSurrogate(c);
         if (char.IsHighSurrogate(c)) return i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1]);
         // A low half is fine only right after its high half.
         return char.IsLowSurrogate(c) && (i == 0 || !char.IsHighSurrogate(s[i - 1]));

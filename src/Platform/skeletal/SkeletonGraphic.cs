@@ -34,7 +34,8 @@ public sealed class SkeletonGraphic : Component, IDrawable
     {
         if (AnimationState is null || Skeleton is null) return;
         AnimationState.Update(Engine.Time.DeltaTime);
-        Pose();
+        // With no track the pose stays as it was taken.
+        if (AnimationState.Changed) Pose();
     }
 
     /// <summary>Takes the pose of the current tracks now (drawing does so itself when needed).</summary>

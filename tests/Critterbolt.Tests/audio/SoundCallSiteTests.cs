@@ -45,7 +45,7 @@ public class SoundCallSiteTests
 
     public static TheoryData<string> Moments => new()
     {
-        "select a tile", "complete a pair", "tiles slide", "board left without a move", "last pair",
+        "select a tile", "move the selection", "complete a pair", "tiles slide", "board left without a move", "last pair",
         "time runs out", "clock booster", "hint booster", "swap booster", "empty booster", "reward",
         "settings", "continue", "new board", "rate", "home", "music off", "music on",
         "cancel the advert", "watch the advert", "next level", "home from the win", "retry", "home from the loss",
@@ -74,6 +74,10 @@ public class SoundCallSiteTests
             case "select a tile":
                 world = Playing("AB/BA").World;
                 return (world, () => world.Tap(1, 1), new() { ["select"] = 1 });
+            case "move the selection":
+                world = Playing("AB/AB").World;
+                world.Tap(1, 1);
+                return (world, () => world.Tap(1, 2), new() { ["select"] = 1 });
             case "complete a pair":
                 world = Playing("AA-/BCC").World;
                 world.Tap(1, 1);

@@ -81,7 +81,8 @@ public class LevelTableTests
     }
 
     [Theory]
-    [InlineData("", "not valid JSON")]
+    [InlineData("", "not valid JSON at line 1, column 1")]
+    [InlineData("{\"levels\": [\n  {\"row\": 4,, \"col\": 4}]}", "not valid JSON at line 2, column 13")]
     [InlineData("{\"levels\":[]}", "no levels")]
     [InlineData("{\"stages\":[]}", "no \"levels\" list")]
     [InlineData("[1,2]", "no \"levels\" list")]

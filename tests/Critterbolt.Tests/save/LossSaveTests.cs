@@ -5,7 +5,8 @@ using State = Critterbolt.GameController.STATE_GAME;
 namespace Critterbolt.Tests.Save;
 
 /// <summary>What a lost level leaves in the store: the counts as they stand at the loss, the
-/// level number, and no board, time or mode; and that the board is kept until the level is lost.</summary>
+/// level number, and no board, time or mode; and that the board is kept until the level is lost
+/// and forgotten in the frame the loss is decided.</summary>
 public class LossSaveTests
 {
     [Fact]
@@ -30,12 +31,13 @@ public class LossSaveTests
     }
 
     [Fact]
-    public void TheSavedBoardIsKeptUntilTheLevelIsLostAndGoneWhenTheLossIsShown()
+    public void TheSavedBoardIsKeptUntilTheLevelIsLostAndForgottenWhenTheLossIsDecided()
     {
         var store = SaveFixture.Store("AB/BA", level: 3, time: 0.5f, mode: 2);
         var stored = IntArrayPrefs.GetIntArray(store, GameController.CLASSIC_KEY_ITEM_MATRIX);
         var world = GameWorld.Start(levels: GameWorld.OneLevel(2, 2, 2), store: store);
 
+        var wiped = new[] { GameController.CLASSIC_KEY_ITEM_MATRIX, GameController.CLASSIC_KEY_TIMELEFT, GameController.CLASSIC_KEY_SWAPMODE };
         while (world.State != State.GAME_OVER)
         {
             Assert.Equal(stored, IntArrayPrefs.GetIntArray(store, GameController.CLASSIC_KEY_ITEM_MATRIX));
@@ -46,9 +48,11 @@ public class LossSaveTests
             Assert.True(Engine.Time.Time < 5f, "the level was never lost");
         }
 
+        // Forgotten in the frame the loss is decided, under the notice, and still so at the panel.
+        Assert.True(world.Game.timeOutPn.ActiveSelf);
+        Assert.All(wiped, key => Assert.False(store.HasKey(key), key));
         Assert.True(world.RunUntil(() => world.Game.gameOverPn.ActiveSelf, 3.2f));
-        foreach (var wiped in new[] { GameController.CLASSIC_KEY_ITEM_MATRIX, GameController.CLASSIC_KEY_TIMELEFT, GameController.CLASSIC_KEY_SWAPMODE })
-            Assert.False(store.HasKey(wiped), wiped);
+        Assert.All(wiped, key => Assert.False(store.HasKey(key), key));
         Assert.Equal(3, store.GetInt(GameController.CLASSIC_KEY_LV));
     }
 }
