@@ -102,6 +102,22 @@ public class GamepadTests : EngineTest
     }
 
     [Fact]
+    public void APadAtRestIsNothingHappeningButAHeldButtonOrAPushedStickIs()
+    {
+        Host.Pads.Connect(0);
+        Host.Pads.Stick(0, new Vector2(0.1f, 0f));
+        Host.Step();
+        Assert.False(Input.HasAny);
+        Host.Pads.Hold(0, PadButton.DPadLeft);
+        Host.Step(2);
+        Assert.True(Input.HasAny);
+        Host.Pads.Release(0, PadButton.DPadLeft);
+        Host.Pads.Stick(0, new Vector2(0f, -0.7f));
+        Host.Step();
+        Assert.True(Input.HasAny);
+    }
+
+    [Fact]
     public void ATapIsDownForOneFrame()
     {
         Host.Pads.Connect(2);

@@ -153,6 +153,10 @@ public sealed class InputSnapshot
     /// <summary>Gamepads connected this frame.</summary>
     public int PadCount => padCount;
 
+    /// <summary>Whether anything happened: a click, a key or pad button pressed or held, a stick pushed.</summary>
+    public bool HasAny => clicks.Count > 0 || !pressed.IsEmpty || !down.IsEmpty ||
+                          padPressed != 0 || padDown != 0 || leftStick != Vector2.Zero;
+
     public void Clear()
     {
         CheckWritable();
@@ -222,6 +226,8 @@ public sealed class InputSnapshot
     {
         private ulong low;
         private ulong high;
+
+        public readonly bool IsEmpty => (low | high) == 0;
 
         public readonly bool Has(Key key)
         {

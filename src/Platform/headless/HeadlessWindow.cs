@@ -5,7 +5,7 @@ namespace Platform.Backends.Headless;
 /// <summary>
 /// A window that exists only in memory: tests set its focus, minimised and close state and
 /// queue its input; it records fullscreen switches and screenshots. Its clock moves one frame
-/// step per frame shown.
+/// step per frame, drawn or not.
 /// </summary>
 public sealed class HeadlessWindow : IHostWindow
 {
@@ -16,6 +16,8 @@ public sealed class HeadlessWindow : IHostWindow
     private readonly List<Key> heldKeys = new();
     private readonly GamepadReader padReader;
     private long framesShown;
+    private bool hidden;
+    private bool exposed;
 
     public HeadlessWindow(float frameStep, int width, int height)
     {
@@ -30,6 +32,28 @@ public sealed class HeadlessWindow : IHostWindow
     public int RenderHeight { get; set; }
     public bool IsFocused { get; set; } = true;
     public bool IsMinimized { get; set; }
+
+    /// <summary>Unmapped or covered; also when there is no renderer: nothing would be seen.</summary>
+    public bool IsHidden
+    {
+        get => hidden || Renderer is null;
+        set => hidden = value;
+    }
+
+    public bool ReportsExposure => true;
+
+    /// <summary>Frames drawn (the others rested).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>As if part of the window was uncovered: the next frame is drawn.</summary>
+    public void Expose() => exposed = true;
+
+    public bool TakeExposed()
+    {
+        bool was = exposed;
+        exposed = false;
+        return was;
+    }
     public bool CloseRequested { get; set; }
     public bool IsFullscreen { get; private set; }
     public int TargetFrameRate { get; private set; }
@@ -111,5 +135,11 @@ public sealed class HeadlessWindow : IHostWindow
         return true;
     }
 
-    public void EndFrame() => framesShown++;
+    public void EndFrame()
+    {
+        framesShown++;
+        FramesDrawn++;
+    }
+
+    public void Rest(float seconds) => framesShown++;
 }
