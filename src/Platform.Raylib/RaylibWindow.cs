@@ -15,6 +15,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly Stopwatch clock = new();
     // Refilled every frame: reading input allocates nothing.
     private readonly InputSnapshot input = new();
+    private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
     private double lastFrameAt;
     private double restedUntil;
@@ -88,7 +89,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         FrameSeconds = (float)(now - lastFrameAt);
         lastFrameAt = now;
         X11Display.Poll();
-        RaylibInput.Read(screen, input);
+        RaylibInput.Read(screen, input, pads);
         return input;
     }
 
