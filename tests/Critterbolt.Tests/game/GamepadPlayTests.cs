@@ -192,12 +192,12 @@ public sealed class GamepadPlayTests
         Tap(w, PadButton.Start);
         var keys = w.Game.GetComponent<GameKeys>()!;
         var seen = new List<string>();
-        foreach (var b in new[] { PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadUp, PadButton.DPadUp })
+        foreach (var b in new[] { PadButton.DPadUp, PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadUp })
         {
             Tap(w, b);
             seen.Add(keys.focusRing.Transform.Parent!.Owner.Name);
         }
-        Assert.Equal(new[] { "Reset", "Rate", "Continue", "Rate", "Reset" }, seen);
+        Assert.Equal(new[] { "Rate", "Continue", "Reset", "ReducedMotion", "Reset" }, seen);
         Assert.False(Cursor(w).Visible);   // the D-pad moved the focus, not the cursor
         Tap(w, PadButton.A);               // "New board"
         Assert.False(w.Game.settingPn.ActiveSelf);
