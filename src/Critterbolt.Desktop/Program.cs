@@ -54,25 +54,25 @@ public static class Program
 #endif
         try
         {
-            // A level table that cannot be played stops the game before anything opens.
-            try
-            {
-                LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures);
-            }
-            catch (LevelTableException e)
-            {
-                Log.Write($"critterbolt cannot start: {e.Message}");
-                return 1;
-            }
+            // Read while the rest starts (for the window, while it opens). A level table that
+            // cannot be played stops the game all the same, before any progress is touched.
+            var levels = Task.Run(() => LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures));
 
-            if (options.Headless) return Balance(options);
+            if (options.Headless)
+            {
+                if (LevelProblem(levels) is { } broken) return CannotStart(broken);
+                return Balance(options);
+            }
 
             var problem = RaylibHost.DisplayProblem();
             if (problem is not null)
             {
+                // The table's fault comes first: it is the one to mend even with a display.
+                if (LevelProblem(levels) is { } broken) return CannotStart(broken);
                 Console.Error.WriteLine($"critterbolt: {problem}");
                 return 1;
             }
+            LevelTable.Preload(levels);
             return Play(options);
         }
         catch (Exception e)
@@ -138,6 +138,7 @@ public static class Program
 
     private static void Prepare(GameOptions options, int seed, string dataDir, IAudioDevice audio)
     {
+        if (LevelProblem(LevelTable.Preloaded!) is { } broken) throw new StartupFailure($"critterbolt cannot start: {broken}");
         Log.Write($"critterbolt {GameIdentity.Version} starting (seed {seed})");
         PreferenceStore prefs;
         try
@@ -149,11 +150,36 @@ public static class Program
             throw new StartupFailure($"cannot use the data folder {dataDir}: {e.Message}");
         }
 
+        // Records and the player's settings each have a file of their own, written as safely as
+        // the save: a damaged one is set aside and starts empty, and the save is not touched.
+        // A folder that cannot be written is said once for the three.
+        PlayerRecords.Use(PreferenceStore.Open(dataDir, PlayerRecords.FileName, reportsWith: prefs));
+        PlayerSettings.Use(PreferenceStore.Open(dataDir, PlayerSettings.FileName, reportsWith: prefs));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);
         if (options.AutoPlay) AutoPlayer.Enable(options.Pace, options.Levels);
+    }
+
+    /// <summary>Why the level table read ahead cannot be played, or null once it is read.</summary>
+    private static string? LevelProblem(Task<Level[]> levels)
+    {
+        try
+        {
+            levels.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (LevelTableException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static int CannotStart(string why)
+    {
+        Log.Write($"critterbolt cannot start: {why}");
+        return 1;
     }
 
     private static int Balance(GameOptions options)

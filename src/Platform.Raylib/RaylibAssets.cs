@@ -27,9 +27,13 @@ internal sealed unsafe class RaylibAssets : IDisposable
     private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
     private readonly List<Texture2D> retired = new();
 
-    /// <summary>A texture (null when its file cannot be used) and whether it was made smaller
-    /// than its file.</summary>
-    private readonly record struct Loaded(Texture2D? Texture, bool Reduced);
+    /// <summary>A texture (null when its file cannot be used), whether it was made smaller
+    /// than its file, and the screen scale its filter was chosen for (0: not yet).</summary>
+    private readonly record struct Loaded(Texture2D? Texture, bool Reduced, float FilterScale = 0f);
+
+    /// <summary>Drawn at this share of its size or more, a picture is sampled bilinearly from its
+    /// full-size level alone: mipmaps only blur it and cost the rasteriser a second level.</summary>
+    public const float SharpShare = 0.75f;
 
     /// <summary>
     /// The most pixels per canvas unit this screen can show (the letterbox scale of a window as
@@ -102,13 +106,27 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// canvas units, or null (logged once) when its file cannot be used.</summary>
     public Texture2D? TextureFor(Sprite sprite, float width, float height)
     {
+        var loaded = Load(sprite, width, height);
+        float scale = Engine.Screen.Scale;
+        if (loaded.Texture is Texture2D tex && loaded.FilterScale != scale)
+        {
+            // Chosen by the size it is drawn at first, and again when the window's scale changes.
+            float share = MathF.Min(width * scale / tex.Width, height * scale / tex.Height);
+            SetTextureFilter(tex, share >= SharpShare ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            textures[sprite.Path] = loaded with { FilterScale = scale };
+        }
+        return loaded.Texture;
+    }
+
+    private Loaded Load(Sprite sprite, float width, float height)
+    {
         var pixels = new Vector2(width, height) * MaxScale;
         if (textures.TryGetValue(sprite.Path, out var loaded))
         {
             // Shown bigger than it was made for (a zoom, another use): made again from the file.
             if (!loaded.Reduced || loaded.Texture is not Texture2D small ||
                 (pixels.X <= small.Width && pixels.Y <= small.Height))
-                return loaded.Texture;
+                return loaded;
             // Draws of this frame already queued still sample the old texture: it goes once the
             // frame's batch is drawn. Some room to grow saves remaking it for every pulse.
             retired.Add(small);
@@ -125,7 +143,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded; drawn as a placeholder");
         }
         textures[sprite.Path] = result;
-        return result.Texture;
+        return result;
     }
 
     /// <summary>The font of an asset, or null (logged once) when raylib's built-in one must do.</summary>

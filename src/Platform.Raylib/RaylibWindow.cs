@@ -15,7 +15,10 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly Stopwatch clock = new();
     // Refilled every frame: reading input allocates nothing.
     private readonly InputSnapshot input = new();
+    private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
+    private double lastFrameAt;
+    private double restedUntil;
 
     public RaylibWindow(RaylibHostOptions options) => this.options = options;
 
@@ -52,6 +55,11 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
         SetIcon();
+        unsafe
+        {
+            if (!X11Display.Watch((IntPtr)GetWindowHandle()))
+                Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
+        }
         worker.GetAwaiter().GetResult();
         clock.Start();
     }
@@ -60,20 +68,28 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     public int RenderHeight => GetRenderHeight();
     public bool IsFocused => IsWindowFocused();
     public bool IsMinimized => IsWindowMinimized();
+    public bool IsHidden => X11Display.Hidden;
+    public bool ReportsExposure => X11Display.Watching;
+    public bool TakeExposed() => X11Display.TakeExposed();
     public bool CloseRequested => WindowShouldClose();
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     // Borderless fullscreen on the current monitor: no video mode change, quick to switch back.
     public void ToggleFullscreen() => ToggleBorderlessWindowed();
 
-    public float FrameSeconds => GetFrameTime();
+    // Measured here, not by raylib: a frame that is not drawn does not reach its timer.
+    public float FrameSeconds { get; private set; }
     public double Clock => clock.Elapsed.TotalSeconds;
 
     public void SetTargetFrameRate(int framesPerSecond) => SetTargetFPS(framesPerSecond);
 
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
-        RaylibInput.Read(screen, input);
+        double now = clock.Elapsed.TotalSeconds;
+        FrameSeconds = (float)(now - lastFrameAt);
+        lastFrameAt = now;
+        X11Display.Poll();
+        RaylibInput.Read(screen, input, pads);
         return input;
     }
 
@@ -105,6 +121,16 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         CloseScene();
         EndDrawing();
+        restedUntil = clock.Elapsed.TotalSeconds;
+    }
+
+    // raylib's own wait spins for the last part of it; a frame that draws nothing sleeps.
+    public void Rest(float seconds)
+    {
+        PollInputEvents();
+        double wake = restedUntil + seconds, now = clock.Elapsed.TotalSeconds;
+        if (wake > now) Thread.Sleep(TimeSpan.FromSeconds(wake - now));
+        restedUntil = clock.Elapsed.TotalSeconds;
     }
 
     public void Dispose()

@@ -9,6 +9,19 @@ public sealed class LevelTableException(string message) : Exception(message);
 /// <summary>Reads and checks content/levels.json.</summary>
 public static class LevelTable
 {
+    /// <summary>The table being read ahead (the desktop start reads it while the window opens), or null.</summary>
+    public static Task<Level[]>? Preloaded { get; private set; }
+
+    public static void Preload(Task<Level[]> reading) => Preloaded = reading;
+
+    /// <summary>The table read ahead, once (it is handed over, not shared), or the file read now.</summary>
+    public static Level[] TakeOrLoad(string path, int tilePictures)
+    {
+        var ahead = Preloaded;
+        Preloaded = null;
+        return ahead is not null ? ahead.GetAwaiter().GetResult() : Load(path, tilePictures);
+    }
+
     /// <summary>Loads the table; throws <see cref="LevelTableException"/> with a message a person can act on.</summary>
     public static Level[] Load(string path, int tilePictures)
     {

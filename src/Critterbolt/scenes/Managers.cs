@@ -16,7 +16,7 @@ public static class Managers
         if (!LevelConfig.Instance.IsAlive())
         {
             var levels = new SceneObject("LevelConfig").AddComponent<LevelConfig>();
-            levels.listLV = LevelTable.Load(Content.PathOf("levels.json"), TilePictures);
+            levels.listLV = LevelTable.TakeOrLoad(Content.PathOf("levels.json"), TilePictures);
         }
         if (!MatrixManager.Instance.IsAlive()) new SceneObject("MatrixManager").AddComponent<MatrixManager>();
         if (!AllSpriteData.Instance.IsAlive()) createSprites();

@@ -60,6 +60,7 @@ public static class CommandLine
 
         Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
               Print Screen screenshot (into the data folder), Ctrl+Q quit.
+        Gamepad: D-pad or left stick move, A picks, X Y LB RB boosters, B back, Start pause.
 
         """;
 

@@ -44,6 +44,25 @@ public sealed class HostLoop : IDisposable
     private long framesDrawn;
     private double firstFrameAt;
 
+    // What this frame draws and what the window shows now (see ShouldDraw).
+    private DrawList recording = new();
+    private DrawList shown = new();
+    private double lastDrawnAt;
+    private bool hiddenNow;
+    private bool focusedWhenDrawn;
+    private (int, int) sizeWhenDrawn;
+
+    /// <summary>Seconds between frames while nothing can be seen: timers and sound still move.</summary>
+    public const float HiddenTick = 0.05f;
+
+    /// <summary>Seconds between frames drawn while unfocused and something changes.</summary>
+    public const double UnfocusedFrame = 0.1;
+
+    /// <summary>An unchanged picture is drawn again after this many seconds, so a covered
+    /// window is whole again soon even when no one says it was uncovered.</summary>
+    public const double RefreshUnreported = 0.4;
+    public const double RefreshWhenReported = 2.0;
+
     public HostLoop(IHostWindow window, HostOptions? options = null)
     {
         this.window = window;
@@ -104,13 +123,22 @@ public sealed class HostLoop : IDisposable
             window.SetTargetFrameRate(targetFps);
         }
 
-        var renderer = window.BeginFrame();
-        if (renderer is not null) SceneDrawer.Draw(renderer);
         bool shoot = options.ScreenshotPath is not null && framesDrawn >= 1 &&
                      (options.ScreenshotWhen?.Invoke() ?? window.Clock - firstFrameAt >= options.ScreenshotAfter);
+        bool print = input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null;
+        if (!ShouldDraw(input, shoot || print))
+        {
+            Engine.Loop.FinishFrame();
+            window.Rest(hiddenNow ? HiddenTick : 1f / Math.Max(1, targetFps));
+            return true;
+        }
+
+        var renderer = window.BeginFrame();
+        if (renderer is not null) recording.ReplayInto(renderer);
+        (shown, recording) = (recording, shown);
         if (shoot) ExitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
-        if (input.WasPressed(Key.PrintScreen) && options.ScreenshotFolder is not null)
-            SaveScreenshot(Path.Combine(options.ScreenshotFolder,
+        if (print)
+            SaveScreenshot(Path.Combine(options.ScreenshotFolder!,
                 $"{Engine.Identity.FolderName}-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
         window.EndFrame();
         Engine.Loop.FinishFrame();
@@ -122,6 +150,37 @@ public sealed class HostLoop : IDisposable
         }
         if (shoot) Engine.App.Quit();
         return true;
+    }
+
+    /// <summary>
+    /// Whether this frame is drawn. The scene is recorded into a draw list (cheap) and drawn only
+    /// when that list differs from the one last shown, or the window needs its picture again:
+    /// the first frame, any input, a focus change, a new size, the window shown again or
+    /// uncovered, a screenshot. An unchanged picture is drawn again now and then all the same
+    /// (often when the window cannot report being uncovered). A hidden or minimised window draws
+    /// nothing; an unfocused one draws its changes at a low rate. The frame's work ran either way.
+    /// </summary>
+    private bool ShouldDraw(InputSnapshot input, bool screenshot)
+    {
+        bool wasHidden = hiddenNow;
+        hiddenNow = window.IsMinimized || window.IsHidden;
+        bool exposed = window.TakeExposed();
+        if (hiddenNow && !screenshot) return false;
+
+        recording.Clear();
+        SceneDrawer.Draw(recording);
+        bool focused = window.IsFocused;
+        bool focusChanged = focused != focusedWhenDrawn;
+        focusedWhenDrawn = focused;
+        var size = (window.RenderWidth, window.RenderHeight);
+        bool resized = size != sizeWhenDrawn;
+        sizeWhenDrawn = size;
+        double now = window.Clock, since = now - lastDrawnAt;
+        bool draw = framesDrawn == 0 || screenshot || exposed || wasHidden || focusChanged || resized || input.HasAny ||
+            since >= (window.ReportsExposure ? RefreshWhenReported : RefreshUnreported) ||
+            (!recording.SameAs(shown) && (focused || !hadFocus || since >= UnfocusedFrame));
+        if (draw) lastDrawnAt = now;
+        return draw;
     }
 
     /// <summary>

@@ -18,6 +18,17 @@ public interface IHostWindow
     bool IsFocused { get; }
     bool IsMinimized { get; }
 
+    /// <summary>Nothing of the window can be seen (unmapped, wholly covered): frames are not drawn.</summary>
+    bool IsHidden { get; }
+
+    /// <summary>Whether the window reports being uncovered (<see cref="TakeExposed"/>); when it
+    /// cannot, the host draws an unchanged picture again every so often instead.</summary>
+    bool ReportsExposure { get; }
+
+    /// <summary>True once after the window was shown again or part of it uncovered: what it
+    /// shows has to be drawn anew.</summary>
+    bool TakeExposed();
+
     /// <summary>The user asked to close the window (its close button, the window manager).</summary>
     bool CloseRequested { get; }
 
@@ -43,4 +54,9 @@ public interface IHostWindow
 
     /// <summary>Shows the frame.</summary>
     void EndFrame();
+
+    /// <summary>Ends a frame that is not drawn (the picture has not changed): handles the
+    /// window's events and waits until about <paramref name="seconds"/> have passed since the
+    /// last frame ended.</summary>
+    void Rest(float seconds);
 }

@@ -5,7 +5,7 @@ namespace Platform.Backends.Headless;
 /// <summary>
 /// A window that exists only in memory: tests set its focus, minimised and close state and
 /// queue its input; it records fullscreen switches and screenshots. Its clock moves one frame
-/// step per frame shown.
+/// step per frame, drawn or not.
 /// </summary>
 public sealed class HeadlessWindow : IHostWindow
 {
@@ -13,13 +13,18 @@ public sealed class HeadlessWindow : IHostWindow
     private readonly List<Key> pendingKeys = new();
     private readonly List<string> screenshots = new();
     private readonly InputSnapshot input = new();
+    private readonly List<Key> heldKeys = new();
+    private readonly GamepadReader padReader;
     private long framesShown;
+    private bool hidden;
+    private bool exposed;
 
     public HeadlessWindow(float frameStep, int width, int height)
     {
         FrameStep = frameStep;
         RenderWidth = width;
         RenderHeight = height;
+        padReader = new GamepadReader(Pads);
     }
 
     public float FrameStep { get; set; }
@@ -27,6 +32,28 @@ public sealed class HeadlessWindow : IHostWindow
     public int RenderHeight { get; set; }
     public bool IsFocused { get; set; } = true;
     public bool IsMinimized { get; set; }
+
+    /// <summary>Unmapped or covered; also when there is no renderer: nothing would be seen.</summary>
+    public bool IsHidden
+    {
+        get => hidden || Renderer is null;
+        set => hidden = value;
+    }
+
+    public bool ReportsExposure => true;
+
+    /// <summary>Frames drawn (the others rested).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>As if part of the window was uncovered: the next frame is drawn.</summary>
+    public void Expose() => exposed = true;
+
+    public bool TakeExposed()
+    {
+        bool was = exposed;
+        exposed = false;
+        return was;
+    }
     public bool CloseRequested { get; set; }
     public bool IsFullscreen { get; private set; }
     public int TargetFrameRate { get; private set; }
@@ -59,6 +86,25 @@ public sealed class HeadlessWindow : IHostWindow
 
     /// <summary>What was queued since the last frame (keys pressed and down), in one snapshot
     /// refilled each frame.</summary>
+    /// <summary>Keys held from the next frame until released (pressed on the first frame).</summary>
+    public void HoldKeys(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys)
+            if (!heldKeys.Contains(k))
+            {
+                heldKeys.Add(k);
+                pendingKeys.Add(k);
+            }
+    }
+
+    public void ReleaseKeys(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys) heldKeys.Remove(k);
+    }
+
+    /// <summary>The gamepads plugged into this window, read every frame.</summary>
+    public ScriptedGamepads Pads { get; } = new();
+
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
         input.Clear();
@@ -68,8 +114,11 @@ public sealed class HeadlessWindow : IHostWindow
             input.Press(key);
             input.Hold(key);
         }
+        foreach (var key in heldKeys) input.Hold(key);
         pendingClicks.Clear();
         pendingKeys.Clear();
+        padReader.Read(input);
+        Pads.FrameRead();
         return input;
     }
 
@@ -86,5 +135,11 @@ public sealed class HeadlessWindow : IHostWindow
         return true;
     }
 
-    public void EndFrame() => framesShown++;
+    public void EndFrame()
+    {
+        framesShown++;
+        FramesDrawn++;
+    }
+
+    public void Rest(float seconds) => framesShown++;
 }

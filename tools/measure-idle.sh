@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# CPU of the whole game process (every thread: Mesa's software renderer too) over a stretch of
+# seconds in each state, on a virtual X server of its own with LP_NUM_THREADS=2: the title with
+# nothing touched, playing level 1, the pause panel up (Esc), and the window unmapped (xdotool
+# windowunmap; without a window manager nothing minimises it). Prints percent of one core.
+# Builds the game as play.sh does unless a built executable is given.
+# Usage: tools/measure-idle.sh [SECONDS] [GAME]
+set -euo pipefail
+ROOT="$(cd "$(dirname "$0")/.." && pwd)"
+SECONDS_EACH="${1:-20}"
+GAME="${2:-}"
+for tool in Xvfb xdotool; do
+  command -v "$tool" >/dev/null || { echo "measure-idle.sh: needs $tool (apt-get install xvfb xdotool)" >&2; exit 1; }
+done
+if [ -z "$GAME" ]; then
+  dotnet publish "$ROOT/src/Critterbolt.Desktop" -c Release --use-current-runtime --self-contained false \
+    -p:PublishReadyToRun=true -o "$ROOT/out/measure" --nologo -v quiet
+  GAME="$ROOT/out/measure/critterbolt"
+fi
+export LP_NUM_THREADS=2
+work="$(mktemp -d)"
+exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+read -r _ xpid <&3
+read -r display <&3
+export DISPLAY=":$display"
+cleanup() { kill "${game:-}" 2>/dev/null || true; kill "$xpid" 2>/dev/null || true; rm -rf "$work"; }
+trap cleanup EXIT
+
+XDG_STATE_HOME="$work/state" "$GAME" --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
+game=$!
+win="$(xdotool search --sync --name '^Critterbolt$' | head -n 1)"
+until grep -q "first frame drawn" "$work/log"; do sleep 0.1; done
+ticks=$(getconf CLK_TCK)
+
+cpu() { # percent of one core the game used over SECONDS_EACH seconds
+  local a b
+  a=$(awk '{print $14 + $15}' "/proc/$game/stat")
+  sleep "$SECONDS_EACH"
+  b=$(awk '{print $14 + $15}' "/proc/$game/stat")
+  awk -v d=$((b - a)) -v t="$ticks" -v s="$SECONDS_EACH" 'BEGIN { printf "%.1f", 100 * d / t / s }'
+}
+click() { xdotool mousemove --window "$win" "$1" "$2" mousedown 1 sleep 0.05 mouseup 1; }
+
+sleep 2
+echo "title, nothing touched: $(cpu) %"
+click 270 670            # Start, at canvas (0, -380) in the 540 x 960 window
+sleep 4
+echo "playing level 1:       $(cpu) %"
+xdotool keydown Escape sleep 0.1 keyup Escape
+sleep 2
+echo "pause panel up:        $(cpu) %"
+xdotool keydown Escape sleep 0.1 keyup Escape
+sleep 1
+xdotool windowunmap "$win"
+sleep 1
+echo "window unmapped:       $(cpu) %"
+xdotool windowmap "$win"
+sleep 1
+grep -c . "$work/log" >/dev/null
