@@ -114,6 +114,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SizeGiven = options.SizeGiven,
+            WindowMemoryFolder = dataDir,
             Mute = options.Mute,
             ScreenshotPath = screenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
