@@ -11,7 +11,7 @@ namespace Critterbolt.Screenshots;
 public sealed class Director(string moment)
 {
     public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert",
-        "contrast", "paused-larger", "win-best" };
+        "contrast", "paused-larger", "win-best", "win-larger" };
 
     public bool Ready { get; private set; }
 
@@ -28,7 +28,7 @@ public sealed class Director(string moment)
         prefs.SetInt(GameController.CLASSIC_KEY_LV, moment switch
         {
             "entrance" => 30,
-            "win" or "win-best" => 1,
+            "win" or "win-best" or "win-larger" => 1,
             "contrast" or "paused-larger" => 30,
             "gameover" => 12,
             _ => 8,
@@ -40,6 +40,11 @@ public sealed class Director(string moment)
     public void Setup()
     {
         var settings = PreferenceStore.InMemory();
+        if (moment is "win-larger")
+        {
+            settings.SetInt(PlayerSettings.KEY_REDUCED_MOTION, 1);
+            settings.SetInt(PlayerSettings.KEY_LARGER_TEXT, 1);
+        }
         if (moment is "contrast" or "paused-larger")
         {
             settings.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, 1);
@@ -50,7 +55,7 @@ public sealed class Director(string moment)
         PlayerRecords.Use(records);
         // An old record for the level about to be won, low enough to be beaten; and a few more
         // levels won, for the title's count.
-        if (moment is "win-best" or "title")
+        if (moment is "win-best" or "win-larger" or "title")
             for (int level = 1; level <= 7; level++) PlayerRecords.RecordWin(level, 40f + level, 2);
     }
 
@@ -69,7 +74,7 @@ public sealed class Director(string moment)
             "advert" => advert(),
             "contrast" => contrast(),
             "paused-larger" => pausedLarger(),
-            "win-best" => win(),
+            "win-best" or "win-larger" => win(),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();

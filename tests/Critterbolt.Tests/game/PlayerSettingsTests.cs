@@ -133,6 +133,32 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(still.Gone < moving.Gone - 0.3f, $"{still.Gone} vs {moving.Gone}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithReducedMotionPanelsShowStillAndTheLevelCardFadesInPlace(bool reduced)
+    {
+        var world = GameWorld.WithBoard("AA", settings: GameWorld.Settings(reducedMotion: reduced));
+        var card = world.Game.getStartPn.GetComponent<GetStart>()!.card!.Transform;
+        world.Game.getStartPn.SetActive(true);
+        float minScale = 1f, minAlpha = 1f;
+        for (int i = 0; i < 30; i++)
+        {
+            world.Step();
+            minScale = Math.Min(minScale, card.AnimScale.X);
+            minAlpha = Math.Min(minAlpha, card.AnimAlpha);
+        }
+        Assert.Equal(reduced, minScale == 1f);
+        Assert.Equal(reduced, minAlpha < 1f);
+
+        world.WaitForPlay();
+        world.Tap(1, 1);
+        world.Tap(1, 2);
+        Assert.True(world.RunUntil(() => world.Game.winPn.ActiveSelf, 3f));
+        var shine = world.Game.winPn.GetComponent<Platform.Skeletal.SkeletonGraphic>()!;
+        Assert.Equal(reduced, shine.AnimationState!.GetCurrent(0) is null);
+    }
+
     [Fact]
     public void TheSettingsSurviveARestartInTheirOwnFile()
     {
