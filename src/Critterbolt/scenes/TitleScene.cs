@@ -34,7 +34,7 @@ public static class TitleScene
                  new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight));
 
         var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
-        shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(1000, 200), 176f, Color.White);
+        shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
         shadowed(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
         bolt(title, new Vector2(-440, 50), 16f);
         bolt(title, new Vector2(440, 50), -16f);
@@ -75,7 +75,7 @@ public static class TitleScene
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int won = PlayerRecords.LevelsWon();
         var line = "Level " + levelToResume().ToString(inv);
-        return won > 0 ? line + "  -  " + won.ToString(inv) + " won" : line;
+        return won > 0 ? line + " \u2013 " + won.ToString(inv) + " won" : line;
     }
 
     /// <summary>The level the game scene will start, as stored; the store is only read.</summary>

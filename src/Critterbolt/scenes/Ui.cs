@@ -48,7 +48,8 @@ public static class Ui
         var img = Image(parent, name, Content.Sprite("ui/button.png"), position, size, color);
         var button = img.GameObject.AddComponent<Button>();
         button.OnClick = onClick;
-        Text(img.GameObject, "Label", label, Vector2.Zero, size, fontSize);
+        // The label keeps clear of the button's rounded ends.
+        Text(img.GameObject, "Label", label, Vector2.Zero, size - new Vector2(Math.Min(48f, size.X * 0.15f), 0f), fontSize);
         return button;
     }
 

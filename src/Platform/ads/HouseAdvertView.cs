@@ -70,9 +70,9 @@ public sealed class HouseAdvertView : Component
             var img = Picture(face, "Picture", picture, new Vector2(0, 270), new Vector2(520, 520), Color.White);
             img.PreserveAspect = true;
         }
-        Label(face, "Title", card?.Title ?? "Advert", new Vector2(0, -100), new Vector2(860, 110), 84f, Ink);
-        Label(face, "Line1", card?.Line1 ?? "", new Vector2(0, -200), new Vector2(860, 70), 50f, Ink);
-        Label(face, "Line2", card?.Line2 ?? "", new Vector2(0, -270), new Vector2(860, 70), 50f, Ink);
+        Label(face, "Title", card?.Title ?? "Advert", new Vector2(0, -100), new Vector2(800, 110), 84f, Ink);
+        Label(face, "Line1", card?.Line1 ?? "", new Vector2(0, -200), new Vector2(800, 70), 50f, Ink);
+        Label(face, "Line2", card?.Line2 ?? "", new Vector2(0, -270), new Vector2(800, 70), 50f, Ink);
 
         view.ActionButton = MakeButton(root, "Action", card?.Link is null ? "Nice!" : "Take a look", ActionPosition,
                                        new Vector2(560, 150), Go, settings.ButtonSprite, 60f, view.Act);

@@ -95,8 +95,8 @@ public sealed class TitleMenuTests : IDisposable
 
     [Theory]
     [InlineData(new int[0], "Level 4")]
-    [InlineData(new[] { 1 }, "Level 4  -  1 won")]
-    [InlineData(new[] { 1, 2, 3, 7 }, "Level 4  -  4 won")]
+    [InlineData(new[] { 1 }, "Level 4 – 1 won")]
+    [InlineData(new[] { 1, 2, 3, 7 }, "Level 4 – 4 won")]
     public void TheLevelLineCountsTheLevelsWonOnTheSameLine(int[] won, string shown)
     {
         var store = PreferenceStore.InMemory();
