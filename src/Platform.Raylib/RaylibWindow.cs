@@ -60,6 +60,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
                 Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
         }
         worker.GetAwaiter().GetResult();
+        PicturesAhead.Preparer = renderer.PrepareAhead;
         clock.Start();
     }
 
@@ -135,6 +136,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        PicturesAhead.Preparer = null;
         renderer.Dispose();
         if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
         Engine.Audio = new SilentAudioDevice();
