@@ -34,6 +34,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         var problem = X11Display.Problem();
         if (problem is not null) throw new InvalidOperationException(problem);
+        NativeHeap.Tune();
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = X11Display.ScreenSize;
