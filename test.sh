@@ -5,10 +5,10 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# Xvfb and its xauth, xdotool, desktop-file-validate (install test), and the GL/X client
+# Xvfb and its xauth, xdotool, xprop (the window icon), desktop-file-validate (install test), and the GL/X client
 # libraries raylib opens at run time; PulseAudio (daemon and parec) for the test that
 # records what the game plays.
-packages=(xvfb xauth xdotool desktop-file-utils libgl1 libglx-mesa0 libgl1-mesa-dri
+packages=(xvfb xauth xdotool x11-utils desktop-file-utils libgl1 libglx-mesa0 libgl1-mesa-dri
           libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
           pulseaudio pulseaudio-utils)
 

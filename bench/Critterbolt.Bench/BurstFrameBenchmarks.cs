@@ -102,6 +102,7 @@ public class BurstFrameBenchmarks
             Sprites++;
 
         public void DrawText(FontAsset? font, string text, float fontSize, Matrix3x2 world, Vector2 size, Vector2 pivot,
-                             Color color, TextAlign align, SceneObject owner) { }
+                             Color color, TextAlign align, SceneObject owner)
+        { }
     }
 }

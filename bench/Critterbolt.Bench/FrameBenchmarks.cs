@@ -49,6 +49,24 @@ public class FrameBenchmarks
         Frame();
     }
 
+    /// <summary>The playing frame with a gamepad plugged in, its D-pad held and its stick
+    /// pushed: every slot read, the repeat ticking, the board cursor shown and placed. No click:
+    /// a click hides the cursor, and showing it again is a change of the scene, not a frame's
+    /// routine.</summary>
+    [Benchmark]
+    public void PlayingFrameWithPad()
+    {
+        game.curentStateGame = GameController.STATE_GAME.GAME_PLAYING;
+        var pads = host.Pads;
+        if (!pads.IsConnected(0))
+        {
+            pads.Connect(0);
+            pads.Hold(0, PadButton.DPadRight);
+            pads.Stick(0, new Vector2(0f, 0.9f));
+        }
+        Frame(click: false);
+    }
+
     [Benchmark]
     public void SettlingFrame()
     {
@@ -62,9 +80,9 @@ public class FrameBenchmarks
         Frame();
     }
 
-    private void Frame()
+    private void Frame(bool click = true)
     {
-        host.TapAt(EmptySpot);
+        if (click) host.TapAt(EmptySpot);
         host.Press(IdleKey);
         if (!host.Step()) throw new InvalidOperationException("the game quit");
     }

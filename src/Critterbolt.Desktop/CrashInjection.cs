@@ -17,7 +17,8 @@ internal static class CrashInjection
         {
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             throw new InvalidOperationException("injected fault for a crash test");
-        }) { IsBackground = true, Name = "crash test" };
+        })
+        { IsBackground = true, Name = "crash test" };
         thread.Start();
     }
 }

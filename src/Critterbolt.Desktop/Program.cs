@@ -114,6 +114,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SizeGiven = options.SizeGiven,
+            WindowMemoryFolder = dataDir,
             Mute = options.Mute,
             ScreenshotPath = screenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
@@ -150,6 +152,11 @@ public static class Program
             throw new StartupFailure($"cannot use the data folder {dataDir}: {e.Message}");
         }
 
+        // Records and the player's settings each have a file of their own, written as safely as
+        // the save: a damaged one is set aside and starts empty, and the save is not touched.
+        // A folder that cannot be written is said once for the three.
+        PlayerRecords.Use(PreferenceStore.Open(dataDir, PlayerRecords.FileName, reportsWith: prefs));
+        PlayerSettings.Use(PreferenceStore.Open(dataDir, PlayerSettings.FileName, reportsWith: prefs));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();

@@ -8,6 +8,17 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size was asked for (on the command line): it and <see cref="Fullscreen"/>
+    /// win over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>Where the window's size, place and fullscreen are kept between runs (null: not kept).</summary>
+    public string? WindowMemoryFolder { get; init; }
+
+    /// <summary>The window's smallest size.</summary>
+    public int MinWidth { get; init; } = 270;
+    public int MinHeight { get; init; } = 480;
+
     /// <summary>Do not open the sound device at all.</summary>
     public bool Mute { get; init; }
 

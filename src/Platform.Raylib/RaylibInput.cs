@@ -3,11 +3,30 @@ using static Raylib_cs.Raylib;
 
 namespace Platform.Backends.Raylib;
 
-/// <summary>Reads mouse and keyboard once a frame into the engine's snapshot.</summary>
+/// <summary>
+/// Reads mouse, keyboard and gamepads once a frame into the engine's snapshot. Keys come from
+/// raylib's per-frame state and from its queue of keys pressed: a key pressed and released
+/// between two frames (a quick tap in a slow frame) leaves no state behind, only its place in
+/// the queue. The character queue is for typed text, which the game does not take.
+/// </summary>
 internal static class RaylibInput
 {
     /// <summary>Each engine key with the raylib codes that stand for it (keypad Enter is Enter).</summary>
     private static readonly (Key Key, KeyboardKey[] Codes)[] Map = BuildMap();
+
+    /// <summary>The engine key of each raylib code (None for codes the engine has no name for).</summary>
+    private static readonly Key[] ByCode = BuildReverse();
+
+    private static Key[] BuildReverse()
+    {
+        int max = 0;
+        foreach (var (_, codes) in Map)
+            foreach (var c in codes) max = Math.Max(max, (int)c);
+        var byCode = new Key[max + 1];
+        foreach (var (key, codes) in Map)
+            foreach (var c in codes) byCode[(int)c] = key;
+        return byCode;
+    }
 
     private static (Key, KeyboardKey[])[] BuildMap()
     {
@@ -45,7 +64,7 @@ internal static class RaylibInput
 
     /// <summary>Refills <paramref name="into"/>: a click is delivered on the press, at the canvas
     /// point under the pointer. Nothing is allocated.</summary>
-    public static void Read(ScreenInfo screen, InputSnapshot into)
+    public static void Read(ScreenInfo screen, InputSnapshot into, GamepadReader pads)
     {
         into.Clear();
         if (IsMouseButtonPressed(MouseButton.Left))
@@ -61,5 +80,9 @@ internal static class RaylibInput
                 if (IsKeyDown(code)) into.Hold(key);
             }
         }
+        // The queue holds at most 16 a frame; whatever state already showed is counted once.
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            if (code > 0 && code < ByCode.Length && ByCode[code] != Key.None) into.Press(ByCode[code]);
+        pads.Read(into);
     }
 }

@@ -15,6 +15,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly Stopwatch clock = new();
     // Refilled every frame: reading input allocates nothing.
     private readonly InputSnapshot input = new();
+    private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
     private double lastFrameAt;
     private double restedUntil;
@@ -47,13 +48,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
             renderer.Prefetch(Engine.Scenes.AllRoots());
         });
 
+        // The remembered window is checked against the screens once raylib can list them: until
+        // then the window stays hidden, so it never shows at one size and jumps to another.
+        var remembered = options.WindowMemoryFolder is { } folder && !options.SizeGiven ? WindowMemory.Load(folder) : null;
         // No high-DPI flag: the letterbox does its own scaling from the render size.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        SetConfigFlags(ConfigFlags.ResizableWindow | (remembered is null ? 0 : ConfigFlags.HiddenWindow));
         var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
         InitWindow(width, height, options.Title);
         IsOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(options.MinWidth, options.MinHeight);
+        if (remembered is { } last) PlaceAsRemembered(last, width, height);
+        else TrackPlacement();
         SetIcon();
         unsafe
         {
@@ -90,7 +96,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         FrameSeconds = (float)(now - lastFrameAt);
         lastFrameAt = now;
         X11Display.Poll();
-        RaylibInput.Read(screen, input);
+        RaylibInput.Read(screen, input, pads);
         return input;
     }
 
@@ -122,22 +128,28 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         CloseScene();
         EndDrawing();
+        TrackPlacement();
         restedUntil = clock.Elapsed.TotalSeconds;
     }
 
     // raylib's own wait spins for the last part of it; a frame that draws nothing sleeps.
     public void Rest(float seconds)
     {
-        PollInputEvents();
         double wake = restedUntil + seconds, now = clock.Elapsed.TotalSeconds;
         if (wake > now) Thread.Sleep(TimeSpan.FromSeconds(wake - now));
         restedUntil = clock.Elapsed.TotalSeconds;
+        // As at the end of a drawn frame: the wait first, then the events, so the next frame
+        // reads the freshest input; a window moved meanwhile is remembered where it is.
+        PollInputEvents();
+        TrackPlacement();
     }
 
     public void Dispose()
     {
         if (!IsOpen) return;
         PicturesAhead.Preparer = null;
+        if (options.WindowMemoryFolder is { } folder && placement is { } p)
+            WindowMemory.Save(folder, p with { Fullscreen = IsFullscreen });
         renderer.Dispose();
         if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
         Engine.Audio = new SilentAudioDevice();
@@ -151,6 +163,45 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         sceneOpen = false;
         renderer.EndScene();
         EndScissorMode();
+    }
+
+    /// <summary>The windowed size and place as last seen (kept while fullscreen or minimised).</summary>
+    private WindowPlacement? placement;
+
+    private void TrackPlacement()
+    {
+        if (IsFullscreen || IsWindowMinimized() || IsWindowHidden()) return;
+        var at = GetWindowPosition();
+        var now = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false);
+        if (now.Width > 0 && now.Height > 0) placement = now;
+    }
+
+    private void PlaceAsRemembered(WindowPlacement last, int defaultWidth, int defaultHeight)
+    {
+        var screens = new List<ScreenArea>();
+        for (int i = 0, n = GetMonitorCount(); i < n; i++)
+        {
+            var at = GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        int w = Math.Max(last.Width, options.MinWidth), h = Math.Max(last.Height, options.MinHeight);
+        var wanted = last with { Width = w, Height = h };
+        if (WindowMemory.Fits(wanted, screens))
+        {
+            SetWindowSize(w, h);
+            SetWindowPosition(last.X, last.Y);
+            Log.Write($"window as last closed: {w}x{h} at {last.X},{last.Y}{(last.Fullscreen ? ", fullscreen" : "")}");
+        }
+        else
+        {
+            var list = string.Join(", ", screens.Select(s => $"{s.Width}x{s.Height} at {s.X},{s.Y}"));
+            Log.Write($"the window last closed at {w}x{h} at {last.X},{last.Y} fits none of the screens ({list}): opening at {defaultWidth}x{defaultHeight}");
+            wanted = wanted with { Fullscreen = false };
+        }
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        TrackPlacement();
+        // --fullscreen is the host's to apply; here only the remembered one.
+        if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
     }
 
     private void SetIcon()

@@ -150,21 +150,21 @@ public sealed class BadInputTests
             case "empty": return Array.Empty<byte>();
             case "truncated": return real[..(real.Length / 3)];
             case "random":
-            {
-                var noise = new byte[real.Length];
-                new Random(3).NextBytes(noise);
-                return noise;
-            }
+                {
+                    var noise = new byte[real.Length];
+                    new Random(3).NextBytes(noise);
+                    return noise;
+                }
             default:
-            {
-                // Four bytes changed at one place: this change crashed the rasteriser (SIGSEGV)
-                // before fonts were checked.
-                var r = new Random(98);
-                var copy = (byte[])real.Clone();
-                int at = r.Next(copy.Length - 8);
-                for (int k = 0; k < 4; k++) copy[at + k] = (byte)r.Next(256);
-                return copy;
-            }
+                {
+                    // Four bytes changed at one place: this change crashed the rasteriser (SIGSEGV)
+                    // before fonts were checked.
+                    var r = new Random(98);
+                    var copy = (byte[])real.Clone();
+                    int at = r.Next(copy.Length - 8);
+                    for (int k = 0; k < 4; k++) copy[at + k] = (byte)r.Next(256);
+                    return copy;
+                }
         }
     }
 

@@ -11,10 +11,13 @@ using Platform.Backends.Headless;
 //   show DIR SEED              prints "show" with the values on disk and the state after start-up
 //   saveloop DIR SEED          saves generation after generation ("gen" before each save,
 //                              "saved" after it) until it is killed
+//   recordloop DIR LEVELS      wins every level of 1..LEVELS in turn, generation after
+//                              generation, each a better record ("won LEVEL GEN" after it is
+//                              written) until it is killed
 var mode = args[0];
 var dir = args[1];
 int seed = int.Parse(args[2], CultureInfo.InvariantCulture);
-Log.ToStderr = mode != "saveloop";
+Log.ToStderr = mode is not ("saveloop" or "recordloop");
 
 switch (mode)
 {
@@ -24,6 +27,8 @@ switch (mode)
         return Show();
     case "saveloop":
         return SaveLoop();
+    case "recordloop":
+        return RecordLoop(seed);
     default:
         Console.Error.WriteLine($"unknown mode {mode}");
         return 2;
@@ -111,6 +116,19 @@ int SaveLoop()
         Console.Out.WriteLine("saved " + g.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
     }
+}
+
+int RecordLoop(int levels)
+{
+    PlayerRecords.Use(PreferenceStore.Open(dir, PlayerRecords.FileName));
+    for (int g = 1; ; g++)
+        for (int level = 1; level <= levels; level++)
+        {
+            // The boosters follow from the seconds, so a record of two runs mixed shows.
+            PlayerRecords.RecordWin(level, g + 0.5f, g % 4);
+            Console.Out.WriteLine("won " + level.ToString(CultureInfo.InvariantCulture) + " " + g.ToString(CultureInfo.InvariantCulture));
+            Console.Out.Flush();
+        }
 }
 
 static object State()

@@ -377,6 +377,46 @@ public class AdvertTests : EngineTest
         Assert.Equal(2, LogLines.Lines.Count(l => l == $"advert {Unit} not shown: another advert is showing"));
     }
 
+    /// <summary>A player at the keyboard is not stuck behind an advert: Esc closes it as Close
+    /// does; Enter, Space and the "Nice!" of a card without a link close it only when that loses
+    /// nothing (an interstitial, or a rewarded one that has paid).</summary>
+    [Theory]
+    [InlineData(false, "Escape", 1f, true, 0)]
+    [InlineData(false, "Enter", 1f, true, 0)]
+    [InlineData(false, "Space", 1f, true, 0)]
+    [InlineData(false, "Nice", 1f, true, 0)]
+    [InlineData(true, "Escape", 2f, true, 0)]
+    [InlineData(true, "Enter", 2f, false, 0)]
+    [InlineData(true, "Space", 2f, false, 0)]
+    [InlineData(true, "Nice", 2f, false, 0)]
+    [InlineData(true, "Enter", 5.5f, true, 1)]
+    [InlineData(true, "Nice", 5.5f, true, 1)]
+    public void KeysAndALinklessCardsButtonCloseTheAdvertWhenThatLosesNothing(bool rewarded, string press, float after,
+                                                                                bool closes, int paid)
+    {
+        Advert ad = rewarded ? LoadedRewarded() : LoadedInterstitial();
+        int rewards = 0, closed = 0;
+        if (ad is RewardedAd r) r.OnUserEarnedReward += (_, _) => rewards++;
+        ad.OnAdClosed += (_, _) => closed++;
+        ad.Show();
+        var view = Engine.Ads.View!;
+        Host.Advance(after);
+
+        if (press == "Nice")
+        {
+            Assert.Null(view.Card);
+            Host.Tap(view.ActionButton.GameObject);
+        }
+        else
+        {
+            Host.Press(Enum.Parse<Key>(press));
+        }
+        Host.Step(2);
+
+        Assert.Equal((closes ? 1 : 0, paid), (closed, rewards));
+        Assert.Equal(closes, Engine.Ads.View is null);
+    }
+
     [Fact]
     public void AnAutoCloseSettingClosesTheAdvertByItself()
     {

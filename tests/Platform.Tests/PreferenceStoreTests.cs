@@ -196,6 +196,62 @@ public sealed class PreferenceStoreTests : EngineTest
     }
 
     [Fact]
+    public void StoresOfOtherNamesLiveBesideThePreferencesEachInItsOwnFile()
+    {
+        var prefs = PreferenceStore.Open(dir.Path);
+        var other = PreferenceStore.Open(dir.Path, "other.json");
+        prefs.SetInt("a", 1);
+        other.SetInt("a", 2);
+        Assert.True(prefs.Flush());
+        Assert.True(other.Flush());
+        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
+        Assert.Equal(2, PreferenceStore.Open(dir.Path, "other.json").GetInt("a"));
+
+        // One damaged: it alone is set aside; a stale temp file of the other is not its to clear.
+        var prefsBytes = File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName));
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "other.json"), "{\"values\": [");
+        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".4242.tmp");
+        File.WriteAllText(stale, "{");
+        var reopened = PreferenceStore.Open(dir.Path, "other.json");
+        Assert.False(reopened.HasKey("a"));
+        Assert.Contains("other.json", Assert.Single(LogLines.Lines), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(dir.Path, "other.json.corrupt-*"));
+        Assert.True(File.Exists(stale));
+        Assert.Equal(prefsBytes, File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName)));
+        Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
+    public void StoresThatShareTheirReportsSayAFolderProblemOnceForAll()
+    {
+        var folder = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(folder, "");
+        var prefs = PreferenceStore.Open(folder);
+        var other = PreferenceStore.Open(folder, "other.json", reportsWith: prefs);
+        var apart = PreferenceStore.Open(folder, "apart.json");
+        other.SetInt("a", 1);
+        Assert.False(other.Flush());
+        Assert.False(prefs.Flush());
+        // Shared: one line for the two; a store on its own says it for itself.
+        Assert.Equal(2, LogLines.Lines.Count);
+        Assert.All(LogLines.Lines, l => Assert.StartsWith("progress will not be kept: the folder", l, StringComparison.Ordinal));
+        Assert.False(apart.Flush());
+        Assert.Equal(2, LogLines.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../other.json")]
+    [InlineData("sub/other.json")]
+    [InlineData(".other.json")]
+    public void AStoreNameThatIsNoPlainFileNameIsRefused(string name)
+    {
+        Assert.Throws<ArgumentException>(() => PreferenceStore.Open(dir.Path, name));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
     public void ATempFileLeftByAKilledFlushIsClearedOnOpen()
     {
         var first = PreferenceStore.Open(dir.Path);

@@ -21,6 +21,10 @@ public class TextLayoutTests
     [InlineData("abcdefghij", 80f, TextAlign.Right, 40f, -100f, 200f)]
     // Exactly as wide as the box: kept at its size.
     [InlineData("abcdefghij", 40f, TextAlign.Center, 40f, -100f, 200f)]
+    // Narrow enough but taller than the box: drawn at the box's height.
+    [InlineData("ab", 150f, TextAlign.Center, 100f, -50f, 100f)]
+    // Too wide and, once narrowed, still too tall: both.
+    [InlineData("a", 800f, TextAlign.Left, 100f, -100f, 50f)]
     public void ALabelShrinksToItsWidthAndIsAlignedAcrossIt(string text, float fontSize, TextAlign align,
                                                             float pixelSize, float left, float width)
     {

@@ -10,7 +10,8 @@ namespace Critterbolt.Screenshots;
 /// </summary>
 public sealed class Director(string moment)
 {
-    public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert" };
+    public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert",
+        "contrast", "paused-larger", "win-best", "win-larger" };
 
     public bool Ready { get; private set; }
 
@@ -27,11 +28,35 @@ public sealed class Director(string moment)
         prefs.SetInt(GameController.CLASSIC_KEY_LV, moment switch
         {
             "entrance" => 30,
-            "win" => 1,
+            "win" or "win-best" or "win-larger" => 1,
+            "contrast" or "paused-larger" => 30,
             "gameover" => 12,
             _ => 8,
         });
         return prefs;
+    }
+
+    /// <summary>The player's settings and records the moment needs, in memory only.</summary>
+    public void Setup()
+    {
+        var settings = PreferenceStore.InMemory();
+        if (moment is "win-larger")
+        {
+            settings.SetInt(PlayerSettings.KEY_REDUCED_MOTION, 1);
+            settings.SetInt(PlayerSettings.KEY_LARGER_TEXT, 1);
+        }
+        if (moment is "contrast" or "paused-larger")
+        {
+            settings.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, 1);
+            settings.SetInt(PlayerSettings.KEY_LARGER_TEXT, 1);
+        }
+        PlayerSettings.Use(settings);
+        var records = PreferenceStore.InMemory();
+        PlayerRecords.Use(records);
+        // An old record for the level about to be won, low enough to be beaten; and a few more
+        // levels won, for the title's count.
+        if (moment is "win-best" or "win-larger" or "title")
+            for (int level = 1; level <= 7; level++) PlayerRecords.RecordWin(level, 40f + level, 2);
     }
 
     public void Attach()
@@ -47,6 +72,9 @@ public sealed class Director(string moment)
             "win" => win(),
             "timeout" => timeOut(),
             "advert" => advert(),
+            "contrast" => contrast(),
+            "paused-larger" => pausedLarger(),
+            "win-best" or "win-larger" => win(),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();
@@ -109,6 +137,25 @@ public sealed class Director(string moment)
         while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
         Game.timeLeft = 0.05f;
         while (!Game.timeOutPn.ActiveSelf) yield return 0f;
+        yield return 0.8f;
+        Ready = true;
+    }
+
+    /// <summary>The board in high contrast with larger text, one tile selected.</summary>
+    private IEnumerable<float> contrast()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        yield return 0.3f;
+        var pair = MatrixManager.Instance?.getHintPair();
+        if (pair is not null) Game.cellObjectMatrix[pair[0].x, pair[0].y]?.clickItem();
+        yield return 0.4f;
+        Ready = true;
+    }
+
+    private IEnumerable<float> pausedLarger()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        Game.tapSetting();
         yield return 0.8f;
         Ready = true;
     }

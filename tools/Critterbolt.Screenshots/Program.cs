@@ -35,6 +35,7 @@ public static class Program
         });
         host.Open(audio =>
         {
+            director.Setup();
             Engine.Reset(new SeededRandom(director.Seed), director.Prefs(), audio);
             SoundManager.Muted = true;
             // No advert in the way of the panels (one shown after a level holds the game).

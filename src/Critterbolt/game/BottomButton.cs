@@ -35,6 +35,7 @@ public sealed class BottomButton : Component
         }
         count--;
         updateText();
+        game.noteBoosterUsed();
         Booster.Of(btType)?.Apply(game);
     }
 

@@ -8,6 +8,12 @@ public sealed partial class GameController
 {
     private const float AppearDelay = 0.01f;
 
+    /// <summary>How long the gliding entrance settles before play starts.</summary>
+    public const float SpecialAppearSeconds = 1.5f;
+
+    // Set as the entrance starts, so a setting changed under it does not stretch or cut it.
+    private float specialAppearSeconds = SpecialAppearSeconds;
+
     private void getLevelDataAndSetupView()
     {
         getCurrentLevelConfig();
@@ -48,6 +54,8 @@ public sealed partial class GameController
         int di = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
         int dj = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
         Log.Write("huong " + di + "   " + dj);
+        // Reduced motion: every tile at once, fading in on its cell, in the same order.
+        bool still = PlayerSettings.ReducedMotion;
         int rows = board.SUM_ROW, cols = board.SUM_COL;
         for (int i = 0; i < rows; i++)
         {
@@ -57,9 +65,10 @@ public sealed partial class GameController
                 int c = dj == 1 ? 1 + j : cols - j;
                 if (board.matrixAnimal![r, c] < 0) continue;
                 createItemView(r, c, cellCentre(r, c));
-                yield return Wait.For(AppearDelay);
+                if (!still) yield return Wait.For(AppearDelay);
             }
         }
+        if (still && sumItemInMap > 0) yield return Wait.For(PlayerSettings.ReducedEntrance);
         if (countFirstTime > 0) firstGameSuggest();
         curentStateGame = STATE_GAME.GAME_PLAYING;
     }
@@ -67,6 +76,7 @@ public sealed partial class GameController
     private IEnumerator<Wait> randomPosAppear()
     {
         var board = MatrixManager.Instance!;
+        bool still = PlayerSettings.ReducedMotion;
         var posList = new List<CellPos>();
         for (int r = 1; r <= board.SUM_ROW; r++)
             for (int c = 1; c <= board.SUM_COL; c++)
@@ -77,8 +87,9 @@ public sealed partial class GameController
             var p = posList[k];
             posList.RemoveAt(k);
             createItemView(p.x, p.y, cellCentre(p.x, p.y));
-            yield return Wait.For(AppearDelay);
+            if (!still) yield return Wait.For(AppearDelay);
         }
+        if (still && sumItemInMap > 0) yield return Wait.For(PlayerSettings.ReducedEntrance);
         if (countFirstTime > 0) firstGameSuggest();
         curentStateGame = STATE_GAME.GAME_PLAYING;
     }
@@ -93,7 +104,7 @@ public sealed partial class GameController
             for (int c = 1; c <= board.SUM_COL; c++)
             {
                 if (board.matrixAnimal![r, c] < 0) continue;
-                var start = e switch
+                var start = PlayerSettings.ReducedMotion ? cellCentre(r, c) : e switch
                 {
                     0 => Vector2.Zero,
                     1 => new Vector2(-900f, y),
@@ -104,6 +115,7 @@ public sealed partial class GameController
         }
         counterTimeAppear = 0f;
         specialAppearUpdate = true;
+        specialAppearSeconds = PlayerSettings.ReducedMotion ? PlayerSettings.ReducedEntrance : SpecialAppearSeconds;
     }
 
     private Item createItemView(int r, int c, Vector2 start)
@@ -116,6 +128,7 @@ public sealed partial class GameController
         item.Transform.LocalScale = Vector2.One;
         cellObjectMatrix[r, c] = item;
         sumItemInMap++;
+        if (PlayerSettings.ReducedMotion) item.fadeIn();
         return item;
     }
 }

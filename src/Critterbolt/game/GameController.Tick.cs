@@ -20,7 +20,7 @@ public sealed partial class GameController
         {
             counterTimeAppear += dt;
             settleViews(dt, 0.03f);
-            if (counterTimeAppear > 1.5f)
+            if (counterTimeAppear > specialAppearSeconds)
             {
                 curentStateGame = STATE_GAME.GAME_PLAYING;
                 specialAppearUpdate = false;
@@ -109,12 +109,33 @@ public sealed partial class GameController
         // The win is kept from this moment: leaving in the second before the panel (home,
         // quit, pause) must not bring back the board just cleared.
         saveGame();
+        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, boostersUsed);
+        LastWin = record;
+        showRecord(record);
         yield return Wait.For(1f);
         SoundManager.Instance?.stopBackGroundSound();
         SoundManager.Instance?.playWinSound();
         AdmobManager.Instance?.showADS();
         winPn.SetActive(true);
+        if (record.Beaten && newBestMark.IsAlive())
+        {
+            newBestMark.SetActive(true);
+            newBestMark.GetComponent<Animator>()?.Add(Triggers.Flourish, WinClips.Flourish).SetTrigger(Triggers.Flourish);
+        }
         saveGame();
+    }
+
+    private void showRecord(PlayerRecords.Win record)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (txtWinTime.IsAlive()) txtWinTime.Value = "Time left: " + record.Seconds.ToString(inv) + " s";
+        if (txtWinBest.IsAlive())
+        {
+            txtWinBest.Value = "Best: " + record.Best.Seconds.ToString(inv) + " s";
+            // Beside the badge when there is one, in the middle otherwise.
+            txtWinBest.Transform.LocalPosition = txtWinBest.Transform.LocalPosition with { X = record.Beaten ? -150f : 0f };
+        }
+        if (newBestMark.IsAlive()) newBestMark.SetActive(false);
     }
 
     public IEnumerator<Wait> gameOver()

@@ -86,6 +86,17 @@ public sealed partial class GameController : Component
     public float counterTimeAppear;
     private BottomButton.BUTTON_TYPE rewardType = BottomButton.BUTTON_TYPE.BT_TIME;
 
+    /// <summary>Boosters spent on the board being played; a record keeps the count of its run.</summary>
+    public int boostersUsed;
+
+    /// <summary>The win panel's time left, record and "New best!" badge.</summary>
+    public Text txtWinTime = null!;
+    public Text txtWinBest = null!;
+    public SceneObject newBestMark = null!;
+
+    /// <summary>What the last win did to its level's record (tests and tools read it).</summary>
+    public PlayerRecords.Win? LastWin { get; private set; }
+
     // A removal that ended while a panel was open: its compaction moved tiles whose views
     // glide once the panel closes, and its check for a win or a stuck board runs then.
     internal bool slidUnderPanel;
@@ -131,6 +142,9 @@ public sealed partial class GameController : Component
             MatrixManager.Instance!.genAValidMatrix();
             countFirstTime = Engine.Prefs.GetInt(KEY_FIRST_TIME, 1) == 1 && LEVEL == 1 ? 2 : 0;
         }
+        // A resumed board still counts the boosters spent on it before the restart.
+        boostersUsed = restored ? PlayerRecords.RunBoosters(LEVEL) : 0;
+        if (!restored) PlayerRecords.SetRunBoosters(LEVEL, 0);
         Engine.Prefs.SetInt(KEY_FIRST_TIME, 0);
         initCellItem();
         // A freshly dealt board is kept at once, like every new board, so a crash before the
@@ -173,10 +187,12 @@ public sealed partial class GameController : Component
     public void startNewGAme()
     {
         countFirstTime = 0;
+        boostersUsed = 0;
         getLevelDataAndSetupView();
         MatrixManager.Instance!.genAValidMatrix();
         initCellItem();
         saveGame();
+        PlayerRecords.SetRunBoosters(LEVEL, 0);
         updateSlider();
     }
 

@@ -3,62 +3,131 @@ using Platform;
 namespace Critterbolt;
 
 /// <summary>
-/// Desktop keys of the game scene, each reaching the handler a click or tap reaches, so every
-/// state rule holds: arrows move the board cursor and Enter or Space taps the tile under it;
-/// each booster's key taps it (C clock, H hint, S swap); Esc or P opens and closes the pause
-/// panel; M switches sound. While a panel is up, Tab and the arrows move between its buttons
-/// and Enter or Space presses the focused one.
+/// Desktop keys and gamepad buttons of the game scene, each reaching the handler a click or tap
+/// reaches, so every state rule holds: the arrows, the D-pad or the left stick move the board
+/// cursor (repeating while held) and Enter, Space or A tap the tile under it; each booster's key
+/// or pad button taps it (C or X clock, H or Y hint, S or a shoulder swap); Esc, P or Start opens
+/// and closes the pause panel; M switches sound. While a panel is up the same directions (and
+/// Tab) move between its buttons, Enter, Space or A press the focused one, and B presses the
+/// panel's way back.
 /// </summary>
 public sealed class GameKeys : Component
 {
+    /// <summary>A stick pushed this far along an axis steers; it lets go below <see cref="StickRelease"/>.</summary>
+    public const float StickPush = 0.5f;
+    public const float StickRelease = 0.3f;
+
     public BoardCursor cursor = null!;
 
     /// <summary>Drawn round the focused button of an open panel.</summary>
     public Image focusRing = null!;
 
+    /// <summary>The pause panel's line on playing without a mouse; it names the pad's buttons
+    /// while a pad is connected.</summary>
+    public Text? helpLine;
+
+    /// <summary>Each panel's way back (B on a pad): the button that cancels or leaves it.</summary>
+    public readonly Dictionary<SceneObject, Button> backButtons = new();
+
     private readonly ButtonFocus focus = new();
     private SceneObject? focusedPanel;
+    private readonly HeldRepeat up = new(), down = new(), left = new(), right = new();
+    // The direction the stick steers in now (a pad button of the D-pad, None at rest).
+    private PadButton stickDirection;
 
     protected override void Update()
     {
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
         var input = Engine.Input;
+        if (helpLine.IsAlive()) helpLine!.Value = input.PadCount > 0 ? GameScene.PadHelp : GameScene.KeyHelp;
 
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P))
+        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(PadButton.Start))
         {
             if (game.settingPn.ActiveSelf) game.tapPlayAtSetting();
             else if (openPanel(game) is null) game.tapSetting();
         }
         if (input.WasPressed(Key.M)) game.tapMusic();
 
+        // Every frame, so a hold keeps its timing whether a panel is up or not.
+        steerStick(input.LeftStick);
+        float dt = Engine.Time.UnscaledDeltaTime;
+        bool goUp = step(up, input, Key.Up, PadButton.DPadUp, dt);
+        bool goDown = step(down, input, Key.Down, PadButton.DPadDown, dt);
+        bool goLeft = step(left, input, Key.Left, PadButton.DPadLeft, dt);
+        bool goRight = step(right, input, Key.Right, PadButton.DPadRight, dt);
+        bool confirm = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.A);
+
         var panel = openPanel(game);
         if (panel is not null)
         {
-            panelKeys(panel, input);
+            panelKeys(panel, input, goUp || goLeft, goDown || goRight, confirm);
             return;
         }
         hideFocus();
 
-        if (input.WasPressed(Key.Up)) cursor.move(-1, 0);
-        if (input.WasPressed(Key.Down)) cursor.move(1, 0);
-        if (input.WasPressed(Key.Left)) cursor.move(0, -1);
-        if (input.WasPressed(Key.Right)) cursor.move(0, 1);
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) cursor.tap();
-        foreach (var kind in Booster.All)
-            if (kind.Key is { } key && input.WasPressed(key)) game.buttonOf(kind.Type)?.tapBt();
+        if (goUp) cursor.move(-1, 0);
+        if (goDown) cursor.move(1, 0);
+        if (goLeft) cursor.move(0, -1);
+        if (goRight) cursor.move(0, 1);
+        if (confirm) cursor.tap();
+        var boosters = Booster.All;
+        for (int i = 0; i < boosters.Count; i++)
+            if (pressed(input, boosters[i])) game.buttonOf(boosters[i].Type)?.tapBt();
     }
 
     /// <summary>The panel that takes the keys: the one drawn on top of the others.</summary>
     public static SceneObject? openPanel(GameController game)
     {
         SceneObject? top = null;
-        foreach (var p in new[] { game.winPn, game.gameOverPn, game.settingPn, game.wathAdsPN })
-            if (p.IsAlive() && p.ActiveInHierarchy && (top is null || drawnAfter(p, top))) top = p;
+        consider(game.winPn, ref top);
+        consider(game.gameOverPn, ref top);
+        consider(game.settingPn, ref top);
+        consider(game.wathAdsPN, ref top);
         return top;
     }
 
-    private void panelKeys(SceneObject panel, InputSnapshot input)
+    private static void consider(SceneObject? p, ref SceneObject? top)
+    {
+        if (p.IsAlive() && p!.ActiveInHierarchy && (top is null || drawnAfter(p, top))) top = p;
+    }
+
+    private static bool pressed(InputSnapshot input, Booster kind)
+    {
+        if (kind.Key is { } key && input.WasPressed(key)) return true;
+        foreach (var b in kind.Pads)
+            if (input.WasPressed(b)) return true;
+        return false;
+    }
+
+    private bool step(HeldRepeat repeat, InputSnapshot input, Key key, PadButton dpad, float dt)
+    {
+        bool held = input.IsDown(key) || input.IsDown(dpad) || stickDirection == dpad;
+        bool pressedNow = input.WasPressed(key) || input.WasPressed(dpad);
+        return repeat.Step(held, pressedNow, dt);
+    }
+
+    // The stick steers along its stronger axis once pushed past StickPush, and keeps that
+    // direction until it falls back below StickRelease, so a stick near the edge does not flicker.
+    private void steerStick(System.Numerics.Vector2 stick)
+    {
+        float along = stickDirection switch
+        {
+            PadButton.DPadUp => stick.Y,
+            PadButton.DPadDown => -stick.Y,
+            PadButton.DPadLeft => -stick.X,
+            PadButton.DPadRight => stick.X,
+            _ => 0f,
+        };
+        if (stickDirection != PadButton.None && along >= StickRelease) return;
+        stickDirection = PadButton.None;
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickPush) return;
+        stickDirection = MathF.Abs(stick.Y) >= MathF.Abs(stick.X)
+            ? (stick.Y > 0 ? PadButton.DPadUp : PadButton.DPadDown)
+            : (stick.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft);
+    }
+
+    private void panelKeys(SceneObject panel, InputSnapshot input, bool back, bool forward, bool confirm)
     {
         // A panel that has just opened focuses its first button: Enter then does the obvious thing.
         if (!ReferenceEquals(panel, focusedPanel) || focus.Focused is null)
@@ -69,10 +138,13 @@ public sealed class GameKeys : Component
         }
         bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
         if (input.WasPressed(Key.Tab)) focus.Move(panel, shift ? -1 : 1);
-        if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right)) focus.Move(panel, 1);
-        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left)) focus.Move(panel, -1);
+        if (forward) focus.Move(panel, 1);
+        if (back) focus.Move(panel, -1);
         showFocus();
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) focus.Press();
+        if (confirm) focus.Press();
+        else if (input.WasPressed(PadButton.B) && backButtons.TryGetValue(panel, out var way) && way.IsAlive() &&
+                 way.GameObject.ActiveInHierarchy && way.AcceptsClick)
+            way.Click();
     }
 
     private void showFocus() => FocusRing.show(focusRing, focus.Focused, 36f);

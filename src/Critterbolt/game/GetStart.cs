@@ -34,14 +34,24 @@ public sealed class GetStart : Component
         var t = (card ?? GameObject).Transform;
         float elapsed = 0f;
         bool ended = false;
+        bool still = PlayerSettings.ReducedMotion;
         while (elapsed < FinishAt)
         {
-            // Pop in with a slight overshoot, hold, then shrink away.
-            float s = elapsed < 0.25f ? 1.1f * (elapsed / 0.25f)
-                    : elapsed < 0.35f ? 1.1f - (elapsed - 0.25f)
-                    : elapsed < FinishAt - 0.25f ? 1f
-                    : Math.Max(0f, (FinishAt - elapsed) / 0.25f);
-            t.AnimScale = new Vector2(s, s);
+            if (still)
+            {
+                // Reduced motion: the card fades in and out where it is, on the same timing.
+                t.AnimAlpha = Math.Clamp(Math.Min(elapsed / 0.2f, (FinishAt - elapsed) / 0.2f), 0f, 1f);
+            }
+            else
+            {
+                // Pop in with a slight overshoot, hold, then shrink away.
+                float s = elapsed < 0.25f ? 1.1f * (elapsed / 0.25f)
+                        : elapsed < 0.35f ? 1.1f - (elapsed - 0.25f)
+                        : elapsed < FinishAt - 0.25f ? 1f
+                        : Math.Max(0f, (FinishAt - elapsed) / 0.25f);
+                t.AnimScale = new Vector2(s, s);
+                t.AnimAlpha = 1f;
+            }
             if (!ended && elapsed >= EndStartAt)
             {
                 ended = true;
@@ -51,6 +61,7 @@ public sealed class GetStart : Component
             elapsed += Engine.Time.DeltaTime;
         }
         t.AnimScale = Vector2.One;
+        t.AnimAlpha = 1f;
         if (!ended) endStart();
         finish();
     }

@@ -14,6 +14,9 @@ public static class GameScene
     /// <summary>The pause panel's line on playing without a mouse.</summary>
     public const string KeyHelp = "Arrows move • Enter picks • C H S boosters • P pause • M sound";
 
+    /// <summary>The same line while a gamepad is connected.</summary>
+    public const string PadHelp = "D-pad moves • A picks • X Y LB RB boosters • B back • Start pause";
+
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
 
@@ -64,7 +67,7 @@ public static class GameScene
         buildTopBar(canvasObj, game);
         game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
         buildBoosters(canvasObj, game);
-        buildPanels(canvasObj, game);
+        buildPanels(canvasObj, game, keys);
         buildKeyboardPlay(canvasObj, game, keys);
     }
 
@@ -98,6 +101,12 @@ public static class GameScene
         game.sliderSur = back.GameObject.AddComponent<Slider>();
         game.sliderSur.FillImage = fill;
         game.sliderSur.Value = 1f;
+        var readout = back.GameObject.AddComponent<TimeReadout>();
+        var plate = Ui.Image(back.GameObject, "Seconds", null, Vector2.Zero, new Vector2(220, 64), Color.FromHex(0x111111));
+        plate.PlainColor = true;
+        readout.plate = plate.GameObject;
+        readout.label = Ui.Text(plate.GameObject, "Label", "", Vector2.Zero, new Vector2(210, 60), 48f, Color.White);
+        plate.GameObject.SetActive(false);
         game.spriteSliderList = new[]
         {
             Content.Sprite("ui/bar-fill-low.png"), Content.Sprite("ui/bar-fill-mid.png"), Content.Sprite("ui/bar-fill-high.png"),
@@ -131,7 +140,17 @@ public static class GameScene
         return bt;
     }
 
-    private static void buildPanels(SceneObject canvas, GameController game)
+    /// <summary>One of the pause panel's settings: a button whose label says how it is set.</summary>
+    private static Text toggle(SceneObject card, string name, string label, float y, Action onClick)
+    {
+        var button = Ui.Button(card, name, label, new Vector2(0, y), new Vector2(700, 110), Ui.Purple, onClick, 46f);
+        var text = button.GameObject.GetComponentInChildren<Text>()!;
+        // Room for the rounded ends: a long label shrinks before it reaches them.
+        text.Transform.Size = new Vector2(640, 96);
+        return text;
+    }
+
+    private static void buildPanels(SceneObject canvas, GameController game, GameKeys keys)
     {
         var intro = Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920));
         var introCard = Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject;
@@ -146,10 +165,20 @@ public static class GameScene
         Templates.PanelAnimation(timeOut, "timeout", "ring");
         game.timeOutPn = timeOut;
 
-        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 720));
-        Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
+        // The buttons stay where they always were; the record's lines take the room above them.
+        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
+        Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
+        game.txtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
+        game.txtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
         Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
-        Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        keys.backButtons[win] = Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        // A tilted badge beside the record: it was beaten.
+        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 66), new Vector2(290, 90), Ui.Orange);
+        badge.Transform.LocalRotation = -6f;
+        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(260, 76), 48f);
+        badge.GameObject.AddComponent<Animator>();
+        game.newBestMark = badge.GameObject;
+        badge.GameObject.SetActive(false);
         Templates.PanelAnimation(win, "win", "shine");
         Templates.PanelAnimation(Ui.Node(win, "Celebration", Vector2.Zero, Vector2.Zero), "win", "celebrate");
         game.winPn = win;
@@ -157,23 +186,26 @@ public static class GameScene
         var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));
         Ui.Text(overCard, "Sub", "Give it another go?", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
         Ui.Button(overCard, "Retry", "Try again", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapReloadFromGameOver);
-        Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
+        keys.backButtons[over] = Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
         Templates.PanelAnimation(over, "gameover", "rain");
         game.gameOverPn = over;
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
-        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(820, 760));
-        Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 80), new Vector2(520, 130), Ui.Orange, game.tapPlayAtSetting);
-        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, -80), new Vector2(520, 130), Ui.Teal, game.tapResetAtSetting);
-        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -240), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
-        Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -322), new Vector2(760, 50), 32f, Ui.Ink);
+        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1240));
+        keys.backButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
+        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting);
+        game.txtReducedMotion = toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.tapReducedMotion);
+        game.txtHighContrast = toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.tapHighContrast);
+        game.txtLargerText = toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.tapLargerText);
+        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
+        keys.helpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
         game.imgReward = Ui.Image(adsCard, "Reward", Content.Sprite(Booster.Of(BottomButton.BUTTON_TYPE.BT_TIME)!.Picture), new Vector2(0, 130), new Vector2(200, 200));
         Ui.Text(adsCard, "Sub", "Watch a short advert for a refill", new Vector2(0, -20), new Vector2(760, 80), 44f, Ui.Ink);
         Ui.Button(adsCard, "Watch", "Watch", new Vector2(0, -150), new Vector2(520, 130), Ui.Orange, game.tapOKWatchAds);
-        Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
+        keys.backButtons[ads] = Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
         Templates.PanelAnimation(adsCard, "advert", "glow");
         game.wathAdsPN = ads;
     }

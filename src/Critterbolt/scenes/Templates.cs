@@ -15,24 +15,26 @@ public static class Templates
         var root = new SceneObject("Item");
         root.Transform.Size = new Vector2(TileSize, TileSize);
         var item = root.AddComponent<Item>();
+        // High contrast: a dark outline with a light plate on it, drawn in place of the picture plate.
+        item.contrast = Ui.Node(root, "Contrast", Vector2.Zero, new Vector2(TileSize, TileSize));
+        item.contrastOutline = Ui.Image(item.contrast, "Outline", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.OutlineColor);
+        item.contrastOutline.PlainColor = true;
+        item.contrastPlate = Ui.Image(item.contrast, "Plate", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.PlateColor);
+        item.contrastPlate.PlainColor = true;
+        item.contrast.SetActive(false);
         item.background = Ui.Image(root, "Background", Content.Sprite("ui/plate-normal.png"), Vector2.Zero, new Vector2(TileSize, TileSize));
         item.imgItemAnimal = Ui.Image(root, "Animal", null, new Vector2(0, 4), new Vector2(124, 124));
         item.imgItemAnimal.PreserveAspect = true;
+        item.mark = Ui.Node(root, "Mark", TileMarks.Corner, Vector2.Zero);
+        item.mark.SetActive(false);
         var button = root.AddComponent<Button>();
         button.OnClick = item.clickItem;
         root.AddComponent<Animator>()
             .Add(Triggers.Click, new AnimationClip(Triggers.Click, false,
                 new AnimKey(0f), new AnimKey(0.06f, Scale: 0.86f), new AnimKey(0.14f, Scale: 1.06f), new AnimKey(0.2f)))
-            // Four beats over two seconds: big enough to catch the eye anywhere on the board.
-            .Add(Triggers.Hint, new AnimationClip(Triggers.Hint, false,
-                new AnimKey(0f), new AnimKey(0.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(0.5f),
-                new AnimKey(0.75f, Scale: 1.24f, Rotation: -7f), new AnimKey(1f),
-                new AnimKey(1.25f, Scale: 1.24f, Rotation: 7f), new AnimKey(1.5f),
-                new AnimKey(1.75f, Scale: 1.2f, Rotation: -5f), new AnimKey(2f)))
-            // A quick side-to-side shake: this pair cannot be linked.
-            .Add(Triggers.NoLink, new AnimationClip(Triggers.NoLink, false,
-                new AnimKey(0f), new AnimKey(0.05f, OffsetX: -16f), new AnimKey(0.12f, OffsetX: 16f),
-                new AnimKey(0.19f, OffsetX: -11f), new AnimKey(0.26f, OffsetX: 6f), new AnimKey(0.32f)));
+            .Add(Triggers.Hint, TileClips.Hint)
+            .Add(Triggers.NoLink, TileClips.NoLink)
+            .Add(Triggers.Appear, TileClips.Appear);
         return root;
     });
 

@@ -48,16 +48,15 @@ public static class TitleScene
             var plate = Ui.Image(row, "Critter " + i, Content.Sprite("ui/plate-normal.png"), at, new Vector2(180, 180));
             var face = Ui.Image(plate.GameObject, "Face", faces[Critters[i]], new Vector2(0, 2), new Vector2(144, 144));
             face.PreserveAspect = true;
-            plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
+            if (!PlayerSettings.ReducedMotion) plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
         }
 
         var menu = canvas.AddComponent<MenuManager>();
-        shadowed(canvas, "Level", "Level " + levelToResume().ToString(System.Globalization.CultureInfo.InvariantCulture),
-                 LevelPosition, new Vector2(600, 90), 64f, Color.White);
+        shadowed(canvas, "Level", levelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
         var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
-        start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
+        if (!PlayerSettings.ReducedMotion) start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
         Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
         Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
 
@@ -68,6 +67,15 @@ public static class TitleScene
 
         Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
                 Color.White.WithAlpha(0.75f));
+    }
+
+    /// <summary>The level Start resumes and, once any is won, how many levels are.</summary>
+    public static string levelLine()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int won = PlayerRecords.LevelsWon();
+        var line = "Level " + levelToResume().ToString(inv);
+        return won > 0 ? line + "  -  " + won.ToString(inv) + " won" : line;
     }
 
     /// <summary>The level the game scene will start, as stored; the store is only read.</summary>

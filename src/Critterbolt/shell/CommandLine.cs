@@ -12,6 +12,9 @@ public sealed record GameOptions
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+
+    /// <summary>--windowed was given: its size wins over the window's size of the last run.</summary>
+    public bool SizeGiven { get; init; }
     public bool Mute { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
@@ -48,7 +51,7 @@ public static class CommandLine
           --version               show the version and exit
           --seed N                seed the random source (a whole number) to replay the same boards
           --data-dir DIR          keep saved games in DIR instead of $XDG_DATA_HOME/critterbolt
-          --windowed WxH          open a window of W x H pixels (default 540x960)
+          --windowed WxH          open a window of W x H pixels (default: as last closed, or 540x960)
           --fullscreen            start in fullscreen (F11 or Alt+Enter switch at any time)
           --mute                  do not open the sound device
           --screenshot FILE       save a PNG of the window to FILE, then quit
@@ -60,6 +63,7 @@ public static class CommandLine
 
         Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
               Print Screen screenshot (into the data folder), Ctrl+Q quit.
+        Gamepad: D-pad or left stick move, A picks, X Y LB RB boosters, B back, Start pause.
 
         """;
 
@@ -165,7 +169,7 @@ public static class CommandLine
                         return false;
                     }
                     windowed = true;
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, SizeGiven = true };
                     break;
                 case "--screenshot":
                     if (!Value(out v)) return Missing(name, "a file name", out error);

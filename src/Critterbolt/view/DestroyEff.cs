@@ -12,6 +12,13 @@ public sealed class DestroyEff : Component
     private SkeletonGraphic? skeletonDestroyGraphic;
     public int count;
 
+    /// <summary>With reduced motion a burst is smaller, plays faster and goes sooner.</summary>
+    public const float ReducedScale = 0.5f;
+    public const float ReducedSpeed = 1.8f;
+    public const float ReducedLife = 1.0f;
+
+    private bool hurried;
+
     protected override void Awake()
     {
         skeletonDestroyGraphic = GetComponent<SkeletonGraphic>();
@@ -20,8 +27,16 @@ public sealed class DestroyEff : Component
 
     protected override void Start()
     {
+        hurried = PlayerSettings.ReducedMotion;
         StartSequence(running());
-        SceneObject.Destroy(GameObject, 1.5f);
+        SceneObject.Destroy(GameObject, hurried ? ReducedLife : 1.5f);
+    }
+
+    // The skeleton steps its own clock; a hurried burst gets the rest of the step on top.
+    protected override void Update()
+    {
+        if (!hurried || skeletonDestroyGraphic?.AnimationState?.GetCurrent(0) is not { } track) return;
+        track.Time += Engine.Time.DeltaTime * (ReducedSpeed - 1f);
     }
 
     private IEnumerator<Wait> running()

@@ -8,6 +8,23 @@ public sealed class Item : Component
 {
     public Image background = null!;
     public Image imgItemAnimal = null!;
+
+    /// <summary>The high-contrast plate (outline and plate), shown in place of <see cref="background"/>.</summary>
+    public SceneObject contrast = null!;
+    public Image contrastOutline = null!;
+    public Image contrastPlate = null!;
+
+    /// <summary>The small mark of a look-alike animal, shown in high contrast.</summary>
+    public SceneObject mark = null!;
+
+    public static readonly Color PlateColor = Color.FromHex(0xFAFAF5);
+    public static readonly Color OutlineColor = Color.FromHex(0x2B2B2B);
+
+    /// <summary>The selected tile's outline: near black and far thicker, so it tells without colour.</summary>
+    public static readonly Color SelectedOutlineColor = Color.FromHex(0x000000);
+
+    public const float OutlineWidth = 5f;
+    public const float SelectedOutlineWidth = 18f;
     public int animalType;
     public CellPos posItem;
     private bool isSellected;
@@ -30,6 +47,23 @@ public sealed class Item : Component
                 imgItemAnimal.Sprite = sprites.spriteAnimalList[animalType];
             background.Sprite = sprites.bgNormal;
         }
+        if (mark.IsAlive()) TileMarks.Build(mark, animalType);
+        applyLook();
+    }
+
+    /// <summary>Shows the tile as the settings now ask: the picture plate, or in high contrast a
+    /// light plate with a dark outline (thick when selected) and the animal's mark.</summary>
+    public void applyLook()
+    {
+        if (!contrast.IsAlive()) return;
+        bool high = PlayerSettings.HighContrast;
+        contrast.SetActive(high);
+        background.GameObject.SetActive(!high);
+        if (mark.IsAlive()) mark.SetActive(high);
+        if (!high) return;
+        float width = isSellected ? SelectedOutlineWidth : OutlineWidth;
+        contrastOutline.Color = isSellected ? SelectedOutlineColor : OutlineColor;
+        contrastPlate.Transform.Size = contrast.Transform.Size - new Vector2(2f * width, 2f * width);
     }
 
     /// <summary>The player tapped this tile.</summary>
@@ -48,14 +82,19 @@ public sealed class Item : Component
         isSellected = isS;
         var sprites = AllSpriteData.Instance;
         if (sprites is not null) background.Sprite = isS ? sprites.bgSellected : sprites.bgNormal;
+        applyLook();
     }
 
     public void unSellected() => setSetllected(false);
 
-    public void setHint() => animator()?.SetTrigger(Triggers.Hint);
+    // The clip of a trigger follows the motion setting as it is when the trigger fires.
+    public void setHint() => animator()?.Add(Triggers.Hint, TileClips.Hint).SetTrigger(Triggers.Hint);
 
     /// <summary>The "no" shake of a tile that cannot be linked to the selected one.</summary>
-    public void setNoLink() => animator()?.SetTrigger(Triggers.NoLink);
+    public void setNoLink() => animator()?.Add(Triggers.NoLink, TileClips.NoLink).SetTrigger(Triggers.NoLink);
+
+    /// <summary>The tile fades in on its cell (the entrance with reduced motion).</summary>
+    public void fadeIn() => animator()?.SetTrigger(Triggers.Appear);
 
     /// <summary>Starts the removal burst on this tile's place.</summary>
     public void playNormalEffect(int index)
@@ -65,7 +104,8 @@ public sealed class Item : Component
         var eff = game.destroyPrefab.Instantiate();
         eff.Transform.SetParent(game.playGround.Transform, keepWorld: true);
         eff.Transform.Position = Transform.Position;
-        eff.Transform.LocalScale = new Vector2(0.8f, 0.8f);
+        float scale = PlayerSettings.ReducedMotion ? DestroyEff.ReducedScale : 0.8f;
+        eff.Transform.LocalScale = new Vector2(scale, scale);
         eff.count = index;
     }
 

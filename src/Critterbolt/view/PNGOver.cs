@@ -16,6 +16,7 @@ public sealed class PNGOver : Component
         var state = mySke?.AnimationState;
         if (state is null) return;
         state.ClearTrack(0);
-        if (animationS is not null) state.SetAnimation(0, animationS, false);
+        // Reduced motion: the panel shows still, without its bounce.
+        if (animationS is not null && !PlayerSettings.ReducedMotion) state.SetAnimation(0, animationS, false);
     }
 }

@@ -15,4 +15,10 @@ public static class Triggers
 
     /// <summary>A booster button was refilled.</summary>
     public const string Run = "Run";
+
+    /// <summary>A tile fades in on its cell (the board's entrance with reduced motion).</summary>
+    public const string Appear = "Appear";
+
+    /// <summary>The win panel's "New best!" badge.</summary>
+    public const string Flourish = "Flourish";
 }

@@ -106,6 +106,18 @@ public sealed class HouseAdvertView : Component
             }
         }
         if (settings.AutoCloseSeconds is float auto && shownFor >= auto) Close();
+
+        // A player at the keyboard must not be stuck behind it: Esc is the close button, and
+        // Enter or Space close it too once that loses no reward.
+        var input = Engine.Input;
+        if (input.WasPressed(Key.Escape)) Close();
+        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) Dismiss();
+    }
+
+    // What a press that means "done" does: closes unless a reward is still being counted down.
+    private void Dismiss()
+    {
+        if (!advert.Rewarded || paid) Close();
     }
 
     private void Close()
@@ -116,6 +128,7 @@ public sealed class HouseAdvertView : Component
     private void Act()
     {
         if (Card?.Link is { } link) Engine.App.OpenLink(link);
+        else Dismiss();
     }
 
     private static Image Picture(SceneObject parent, string name, Sprite? sprite, Vector2 at, Vector2 size, Color color)

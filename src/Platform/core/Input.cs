@@ -82,9 +82,32 @@ public enum Key
 }
 
 /// <summary>
+/// Gamepad buttons by their place on a standard pad, whatever its maker prints on them: the
+/// face buttons A (bottom), B (right), X (left) and Y (top), the D-pad, the two shoulder
+/// buttons and Start.
+/// </summary>
+public enum PadButton
+{
+    None,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    A,
+    B,
+    X,
+    Y,
+    LeftShoulder,
+    RightShoulder,
+    Start,
+}
+
+/// <summary>
 /// Input read once at the start of a frame. A backend keeps one and refills it each frame
 /// (<see cref="Clear"/>, then clicks and keys), so reading input allocates nothing; keys are
-/// kept as bits.
+/// kept as bits. Gamepads are
+/// merged: a button counts when it is pressed or held on any connected pad, and the left stick
+/// is the one pushed furthest.
 /// </summary>
 public sealed class InputSnapshot
 {
@@ -95,6 +118,10 @@ public sealed class InputSnapshot
     private KeyBits pressed;
     private KeyBits down;
     private bool frozen;
+    private uint padPressed;
+    private uint padDown;
+    private Vector2 leftStick;
+    private int padCount;
 
     public InputSnapshot() { }
 
@@ -114,8 +141,21 @@ public sealed class InputSnapshot
     /// <summary>Key is held down.</summary>
     public bool IsDown(Key key) => down.Has(key);
 
-    /// <summary>Whether anything happened: a click, or a key pressed or held.</summary>
-    public bool HasAny => clicks.Count > 0 || !pressed.IsEmpty || !down.IsEmpty;
+    /// <summary>Pad button went down this frame, on any pad.</summary>
+    public bool WasPressed(PadButton button) => (padPressed & PadBit(button)) != 0;
+
+    /// <summary>Pad button is held down, on any pad.</summary>
+    public bool IsDown(PadButton button) => (padDown & PadBit(button)) != 0;
+
+    /// <summary>The left stick, each axis -1..1 (x right, y up), zero at rest.</summary>
+    public Vector2 LeftStick => leftStick;
+
+    /// <summary>Gamepads connected this frame.</summary>
+    public int PadCount => padCount;
+
+    /// <summary>Whether anything happened: a click, a key or pad button pressed or held, a stick pushed.</summary>
+    public bool HasAny => clicks.Count > 0 || !pressed.IsEmpty || !down.IsEmpty ||
+                          padPressed != 0 || padDown != 0 || leftStick != Vector2.Zero;
 
     public void Clear()
     {
@@ -123,6 +163,9 @@ public sealed class InputSnapshot
         clicks.Clear();
         pressed = default;
         down = default;
+        padPressed = padDown = 0;
+        leftStick = Vector2.Zero;
+        padCount = 0;
     }
 
     public void AddClick(Vector2 canvasPoint)
@@ -144,6 +187,34 @@ public sealed class InputSnapshot
         CheckWritable();
         down.Set(key);
     }
+
+    /// <summary>Marks a pad button as gone down this frame.</summary>
+    public void Press(PadButton button)
+    {
+        CheckWritable();
+        padPressed |= PadBit(button);
+    }
+
+    /// <summary>Marks a pad button as held down.</summary>
+    public void Hold(PadButton button)
+    {
+        CheckWritable();
+        padDown |= PadBit(button);
+    }
+
+    /// <summary>Counts a connected pad, with its left stick (kept when pushed further than the
+    /// others'); each axis is clamped to -1..1.</summary>
+    public void AddPad(Vector2 stick)
+    {
+        CheckWritable();
+        padCount++;
+        stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+        if (float.IsNaN(stick.X) || float.IsNaN(stick.Y)) stick = Vector2.Zero;
+        if (stick.LengthSquared() > leftStick.LengthSquared()) leftStick = stick;
+    }
+
+    private static uint PadBit(PadButton button) =>
+        button > PadButton.None && (int)button < 32 ? 1u << (int)button : 0u;
 
     private void CheckWritable()
     {

@@ -81,6 +81,14 @@ public sealed class HeadlessHost
 
     /// <summary>Keys pressed together next frame (a chord such as Ctrl+Q: every one down and new).</summary>
     public void Press(params Key[] keys) => Window.Press(keys);
+
+    /// <summary>Keys held down from the next frame on, until <see cref="ReleaseKeys"/>.</summary>
+    public void HoldKeys(params Key[] keys) => Window.HoldKeys(keys);
+
+    public void ReleaseKeys(params Key[] keys) => Window.ReleaseKeys(keys);
+
+    /// <summary>The scripted gamepads (none is plugged in until a test connects one).</summary>
+    public ScriptedGamepads Pads => Window.Pads;
 }
 
 /// <summary>Keeps what a frame drew, in order, so tests can check draw order and content.</summary>

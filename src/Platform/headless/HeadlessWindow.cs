@@ -13,6 +13,8 @@ public sealed class HeadlessWindow : IHostWindow
     private readonly List<Key> pendingKeys = new();
     private readonly List<string> screenshots = new();
     private readonly InputSnapshot input = new();
+    private readonly List<Key> heldKeys = new();
+    private readonly GamepadReader padReader;
     private long framesShown;
     private bool hidden;
     private bool exposed;
@@ -22,6 +24,7 @@ public sealed class HeadlessWindow : IHostWindow
         FrameStep = frameStep;
         RenderWidth = width;
         RenderHeight = height;
+        padReader = new GamepadReader(Pads);
     }
 
     public float FrameStep { get; set; }
@@ -83,6 +86,25 @@ public sealed class HeadlessWindow : IHostWindow
 
     /// <summary>What was queued since the last frame (keys pressed and down), in one snapshot
     /// refilled each frame.</summary>
+    /// <summary>Keys held from the next frame until released (pressed on the first frame).</summary>
+    public void HoldKeys(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys)
+            if (!heldKeys.Contains(k))
+            {
+                heldKeys.Add(k);
+                pendingKeys.Add(k);
+            }
+    }
+
+    public void ReleaseKeys(ReadOnlySpan<Key> keys)
+    {
+        foreach (var k in keys) heldKeys.Remove(k);
+    }
+
+    /// <summary>The gamepads plugged into this window, read every frame.</summary>
+    public ScriptedGamepads Pads { get; } = new();
+
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
         input.Clear();
@@ -92,8 +114,11 @@ public sealed class HeadlessWindow : IHostWindow
             input.Press(key);
             input.Hold(key);
         }
+        foreach (var key in heldKeys) input.Hold(key);
         pendingClicks.Clear();
         pendingKeys.Clear();
+        padReader.Read(input);
+        Pads.FrameRead();
         return input;
     }
 

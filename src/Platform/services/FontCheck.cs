@@ -202,38 +202,38 @@ public static class FontCheck
             switch (format)
             {
                 case 4:
-                {
-                    int segments = U16(at + 6) / 2;
-                    if (segments == 0) throw new FontProblem("its character map has no segments");
-                    if (at + 16 + 8L * segments > end) throw new FontProblem($"its character map of {segments} segments runs past the 'cmap' table");
-                    // The binary search a rasteriser runs trusts these three fields.
-                    int power = 1, log = 0;
-                    while (power * 2 <= segments) { power *= 2; log++; }
-                    if (U16(at + 8) != 2 * power || U16(at + 10) != log || U16(at + 12) != 2 * segments - 2 * power)
-                        throw new FontProblem("its character map has a damaged search header");
-                    int last = -1;
-                    for (int s = 0; s < segments; s++)
                     {
-                        int endCode = U16(at + 14 + 2L * s), startCode = U16(at + 16 + 2L * segments + 2L * s);
-                        if (endCode <= last || startCode > endCode) throw new FontProblem($"its character map has segment {s} out of order");
-                        last = endCode;
+                        int segments = U16(at + 6) / 2;
+                        if (segments == 0) throw new FontProblem("its character map has no segments");
+                        if (at + 16 + 8L * segments > end) throw new FontProblem($"its character map of {segments} segments runs past the 'cmap' table");
+                        // The binary search a rasteriser runs trusts these three fields.
+                        int power = 1, log = 0;
+                        while (power * 2 <= segments) { power *= 2; log++; }
+                        if (U16(at + 8) != 2 * power || U16(at + 10) != log || U16(at + 12) != 2 * segments - 2 * power)
+                            throw new FontProblem("its character map has a damaged search header");
+                        int last = -1;
+                        for (int s = 0; s < segments; s++)
+                        {
+                            int endCode = U16(at + 14 + 2L * s), startCode = U16(at + 16 + 2L * segments + 2L * s);
+                            if (endCode <= last || startCode > endCode) throw new FontProblem($"its character map has segment {s} out of order");
+                            last = endCode;
+                        }
+                        if (last != 0xFFFF) throw new FontProblem("its character map does not end with the segment for U+FFFF");
+                        break;
                     }
-                    if (last != 0xFFFF) throw new FontProblem("its character map does not end with the segment for U+FFFF");
-                    break;
-                }
                 case 12:
-                {
-                    long groups = U32(at + 12);
-                    if (at + 16 + 12 * groups > end) throw new FontProblem($"its character map of {groups} groups runs past the 'cmap' table");
-                    long last = -1;
-                    for (long g = 0; g < groups; g++)
                     {
-                        long start = U32(at + 16 + 12 * g), stop = U32(at + 20 + 12 * g);
-                        if (start <= last || stop < start) throw new FontProblem($"its character map has group {g} out of order");
-                        last = stop;
+                        long groups = U32(at + 12);
+                        if (at + 16 + 12 * groups > end) throw new FontProblem($"its character map of {groups} groups runs past the 'cmap' table");
+                        long last = -1;
+                        for (long g = 0; g < groups; g++)
+                        {
+                            long start = U32(at + 16 + 12 * g), stop = U32(at + 20 + 12 * g);
+                            if (start <= last || stop < start) throw new FontProblem($"its character map has group {g} out of order");
+                            last = stop;
+                        }
+                        break;
                     }
-                    break;
-                }
                 default:
                     throw new FontProblem($"its Unicode character map has format {format}, which is not checked (formats 4 and 12 are)");
             }

@@ -22,18 +22,39 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly string fileName;
 
-    private PreferenceStore(string? path) => this.path = path;
+    /// <summary>The save problems being reported, shared by stores of one folder so a cause they
+    /// all meet (a folder that cannot be written) is said once, not once per file.</summary>
+    private sealed class Reports
+    {
+        public readonly HashSet<string> Active = new(StringComparer.Ordinal);
+    }
+
+    private readonly Reports reports;
+
+    private PreferenceStore(string? path, string fileName, Reports? reports = null)
+    {
+        this.path = path;
+        this.fileName = fileName;
+        this.reports = reports ?? new Reports();
+    }
 
     /// <summary>The file behind the store, or null for a store kept in memory only.</summary>
     public string? FilePath => path;
 
-    public static PreferenceStore InMemory() => new(null);
+    public static PreferenceStore InMemory() => new(null, FileName);
 
-    /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
-    public static PreferenceStore Open(string directory)
+    /// <summary>Opens (or starts) the store file in <paramref name="directory"/>: the preferences,
+    /// or another file of the same kind (a game keeps other things apart from its preferences
+    /// this way, each written as safely). The name is a plain file name.</summary>
+    /// <param name="reportsWith">A store of the same folder whose save problems this one shares:
+    /// a cause either has reported is not reported again by the other.</param>
+    public static PreferenceStore Open(string directory, string fileName = FileName, PreferenceStore? reportsWith = null)
     {
-        var store = new PreferenceStore(Path.Combine(directory, FileName));
+        if (fileName.Length == 0 || fileName != Path.GetFileName(fileName) || fileName.StartsWith('.'))
+            throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
+        var store = new PreferenceStore(Path.Combine(directory, fileName), fileName, reportsWith?.reports);
         try
         {
             Directory.CreateDirectory(directory);
@@ -45,9 +66,9 @@ public sealed class PreferenceStore
             store.ReportSaveProblem(FolderCannotBeMade(directory, e));
             return store;
         }
-        RemoveStaleTempFiles(directory);
+        RemoveStaleTempFiles(directory, fileName);
         store.Load();
-        if (!store.readOnly && WriteProbe(directory) is { } problem) store.ReportSaveProblem(problem);
+        if (!store.readOnly && WriteProbe(directory, fileName) is { } problem) store.ReportSaveProblem(problem);
         return store;
     }
 
@@ -71,9 +92,9 @@ public sealed class PreferenceStore
 
     /// <summary>Whether a file can be made in the folder, tried with a file of one byte: a
     /// read-only or full disk shows here, before a player's first save is lost to it.</summary>
-    private static string? WriteProbe(string directory)
+    private static string? WriteProbe(string directory, string fileName)
     {
-        var probe = Path.Combine(directory, $".{FileName}.{Environment.ProcessId}.tmp");
+        var probe = Path.Combine(directory, $".{fileName}.{Environment.ProcessId}.tmp");
         try
         {
             using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -100,8 +121,9 @@ public sealed class PreferenceStore
     private void ReportSaveProblem(string cause)
     {
         if (cause == saveProblem) return;
+        if (saveProblem is not null) reports.Active.Remove(saveProblem);
         saveProblem = cause;
-        Log.Write($"progress will not be kept: {cause}");
+        if (reports.Active.Add(cause)) Log.Write($"progress will not be kept: {cause}");
     }
 
     /// <summary>An exception's message without the path .NET appends (the line names it already).</summary>
@@ -126,15 +148,18 @@ public sealed class PreferenceStore
     }
 
     // A flush killed half-way leaves its temp file; the real file is whole either way.
-    private static void RemoveStaleTempFiles(string directory)
+    private static void RemoveStaleTempFiles(string directory, string fileName)
     {
-        foreach (var tmp in Directory.EnumerateFiles(directory, "." + FileName + ".*.tmp"))
+        foreach (var tmp in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
         {
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>Every key held, in no set order.</summary>
+    public IEnumerable<string> Keys => values.Keys;
 
     public void DeleteKey(string key) => values.Remove(key);
 
@@ -200,7 +225,7 @@ public sealed class PreferenceStore
             return false;
         }
         var dir = Path.GetDirectoryName(path)!;
-        var tmp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
+        var tmp = Path.Combine(dir, $".{fileName}.{Environment.ProcessId}.tmp");
         try
         {
             Directory.CreateDirectory(dir);
@@ -242,7 +267,11 @@ public sealed class PreferenceStore
             return false;
         }
         SyncDirectory(dir);
-        if (saveProblem is not null) Log.Write($"progress is kept again in {path}");
+        if (saveProblem is not null)
+        {
+            reports.Active.Remove(saveProblem);
+            Log.Write($"progress is kept again in {path}");
+        }
         saveProblem = null;
         return true;
     }

@@ -62,29 +62,29 @@ public sealed class Timeline
                 skeleton.Bones[Target].Rotation = skeleton.Data.Bones[Target].Rotation + V(0);
                 break;
             case TimelineKind.Translate:
-            {
-                var setup = skeleton.Data.Bones[Target];
-                ref var p = ref skeleton.Bones[Target];
-                p.X = setup.X + V(0);
-                p.Y = setup.Y + V(1);
-                break;
-            }
+                {
+                    var setup = skeleton.Data.Bones[Target];
+                    ref var p = ref skeleton.Bones[Target];
+                    p.X = setup.X + V(0);
+                    p.Y = setup.Y + V(1);
+                    break;
+                }
             case TimelineKind.Scale:
-            {
-                var setup = skeleton.Data.Bones[Target];
-                ref var p = ref skeleton.Bones[Target];
-                p.ScaleX = setup.ScaleX * V(0);
-                p.ScaleY = setup.ScaleY * V(1);
-                break;
-            }
+                {
+                    var setup = skeleton.Data.Bones[Target];
+                    ref var p = ref skeleton.Bones[Target];
+                    p.ScaleX = setup.ScaleX * V(0);
+                    p.ScaleY = setup.ScaleY * V(1);
+                    break;
+                }
             case TimelineKind.Color:
-            {
-                ref var s = ref skeleton.Slots[Target];
-                s.R = Math.Clamp(V(0), 0f, 1f);
-                s.G = Math.Clamp(V(1), 0f, 1f);
-                s.B = Math.Clamp(V(2), 0f, 1f);
-                break;
-            }
+                {
+                    ref var s = ref skeleton.Slots[Target];
+                    s.R = Math.Clamp(V(0), 0f, 1f);
+                    s.G = Math.Clamp(V(1), 0f, 1f);
+                    s.B = Math.Clamp(V(2), 0f, 1f);
+                    break;
+                }
             case TimelineKind.Alpha:
                 skeleton.Slots[Target].A = Math.Clamp(V(0), 0f, 1f);
                 break;

@@ -18,15 +18,15 @@ public interface ITextMeasurer
 public readonly record struct TextPlacement(float PixelSize, float Left, float Top, Vector2 Size);
 
 /// <summary>Lays a one-line label out in its rectangle: too long a label shrinks to the
-/// rectangle's width rather than spilling over its button, then it is aligned across and
-/// centred up and down.</summary>
+/// rectangle's width rather than spilling over its button, too tall a one to its height, then
+/// it is aligned across and centred up and down.</summary>
 public static class TextLayout
 {
     /// <param name="measurer">The backend's measure of the font the label is drawn with.</param>
     /// <param name="fontSize">The label's size in canvas units.</param>
     /// <param name="pixelsPerUnit">Screen pixels per canvas unit across and up (the canvas scale
     /// times the object's own scale); both above zero.</param>
-    /// <param name="size">The rectangle in canvas units; a width of 0 never shrinks.</param>
+    /// <param name="size">The rectangle in canvas units; a width (height) of 0 never shrinks across (up and down).</param>
     /// <param name="pivot">The rectangle's pivot, 0..1 from its bottom-left corner.</param>
     public static TextPlacement Place<TMeasurer>(in TMeasurer measurer, string text, float fontSize,
                                                  Vector2 pixelsPerUnit, Vector2 size, Vector2 pivot, TextAlign align)
@@ -38,6 +38,13 @@ public static class TextLayout
         if (size.X > 0f && measured.X / kx > size.X)
         {
             float shrink = size.X / (measured.X / kx);
+            px *= shrink;
+            measured *= shrink;
+        }
+        // Nor does it spill above and below: larger text in a low rectangle shrinks to its height.
+        if (size.Y > 0f && measured.Y / ky > size.Y)
+        {
+            float shrink = size.Y / (measured.Y / ky);
             px *= shrink;
             measured *= shrink;
         }

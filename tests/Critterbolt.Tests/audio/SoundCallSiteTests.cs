@@ -95,29 +95,29 @@ public class SoundCallSiteTests
                 world.Tap(2, 3);
                 return (world, () => Assert.True(world.RunUntil(() => world.Board.counter == 1, 1f)), new() { ["swap"] = 1 });
             case "last pair":
-            {
-                var (w, audio) = Playing("AA");
-                world = w;
-                world.Tap(1, 1);
-                world.Tap(1, 2);
-                return (world, () =>
                 {
-                    Assert.True(audio.Of("music").IsPlaying);
-                    Assert.True(world.RunUntil(() => world.Game.winPn.ActiveSelf, 2f));
-                    Assert.False(audio.Of("music").IsPlaying);
-                }, new() { ["win"] = 1 });
-            }
+                    var (w, audio) = Playing("AA");
+                    world = w;
+                    world.Tap(1, 1);
+                    world.Tap(1, 2);
+                    return (world, () =>
+                    {
+                        Assert.True(audio.Of("music").IsPlaying);
+                        Assert.True(world.RunUntil(() => world.Game.winPn.ActiveSelf, 2f));
+                        Assert.False(audio.Of("music").IsPlaying);
+                    }, new() { ["win"] = 1 });
+                }
             case "time runs out":
-            {
-                var (w, audio) = Playing("AB/BA", time: -98f);
-                world = w;
-                return (world, () =>
                 {
-                    Assert.True(audio.Of("music").IsPlaying);
-                    Assert.True(world.RunUntil(() => world.Game.gameOverPn.ActiveSelf, 6f));
-                    Assert.False(audio.Of("music").IsPlaying);
-                }, new() { ["gameover"] = 1 });
-            }
+                    var (w, audio) = Playing("AB/BA", time: -98f);
+                    world = w;
+                    return (world, () =>
+                    {
+                        Assert.True(audio.Of("music").IsPlaying);
+                        Assert.True(world.RunUntil(() => world.Game.gameOverPn.ActiveSelf, 6f));
+                        Assert.False(audio.Of("music").IsPlaying);
+                    }, new() { ["gameover"] = 1 });
+                }
             case "clock booster":
                 world = Playing("AB/BA").World;
                 return (world, () => world.Tap(world.Game.btClock.GameObject), new() { ["click"] = 1, ["swap"] = 1 });
@@ -150,25 +150,25 @@ public class SoundCallSiteTests
                 world.TapButton(world.Canvas(), "Settings");
                 return (world, () => world.TapButton(world.Game.settingPn, "Rate"), new());
             case "home":
-            {
-                var (w, audio) = Playing("AB/BA");
-                world = w;
-                return (world, () =>
                 {
-                    world.TapButton(world.Canvas(), "Home");
-                    Assert.False(audio.Of("music").IsPlaying);
-                }, new() { ["click"] = 1 });
-            }
+                    var (w, audio) = Playing("AB/BA");
+                    world = w;
+                    return (world, () =>
+                    {
+                        world.TapButton(world.Canvas(), "Home");
+                        Assert.False(audio.Of("music").IsPlaying);
+                    }, new() { ["click"] = 1 });
+                }
             case "music off":
-            {
-                var (w, audio) = Playing("AB/BA");
-                world = w;
-                return (world, () =>
                 {
-                    world.TapButton(world.Canvas(), "Music");
-                    Assert.False(audio.Of("music").IsPlaying);
-                }, new() { ["click"] = 1 });
-            }
+                    var (w, audio) = Playing("AB/BA");
+                    world = w;
+                    return (world, () =>
+                    {
+                        world.TapButton(world.Canvas(), "Music");
+                        Assert.False(audio.Of("music").IsPlaying);
+                    }, new() { ["click"] = 1 });
+                }
             case "music on":
                 world = Playing("AB/BA").World;
                 world.TapButton(world.Canvas(), "Music");

@@ -15,6 +15,12 @@ public class BoosterTableTests
         Assert.Equal(Booster.All.Count, Booster.All.Select(b => b.PrefKey).Distinct().Count());
         var keys = Booster.All.Where(b => b.Key is not null).Select(b => b.Key).ToArray();
         Assert.Equal(keys.Length, keys.Distinct().Count());
+        // No pad button taps two boosters, nor one the board or the panels already use.
+        var pads = Booster.All.SelectMany(b => b.Pads).ToArray();
+        Assert.Equal(pads.Length, pads.Distinct().Count());
+        Assert.All(Booster.All, b => Assert.NotEmpty(b.Pads));
+        Assert.DoesNotContain(pads, p => p is PadButton.A or PadButton.B or PadButton.Start or PadButton.None ||
+                                         p.ToString().StartsWith("DPad", StringComparison.Ordinal));
         Assert.All(Booster.All, b => Assert.Same(b, Booster.Of(b.Type)));
         Assert.Null(Booster.Of((BottomButton.BUTTON_TYPE)99));
     }

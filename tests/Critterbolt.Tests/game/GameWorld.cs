@@ -34,10 +34,13 @@ internal sealed class GameWorld
     /// <summary>Starts the game scene; runs its first frame (the start-up). Adverts stay loading
     /// for ever unless <paramref name="adverts"/> sets the layer up otherwise.</summary>
     public static GameWorld Start(int seed = 1, Level[]? levels = null, PreferenceStore? store = null, IRandom? random = null,
-                                  Action<AdSettings>? adverts = null, IAudioDevice? audio = null)
+                                  Action<AdSettings>? adverts = null, IAudioDevice? audio = null,
+                                  PreferenceStore? settings = null, PreferenceStore? records = null)
     {
         Engine.Reset(random: random ?? new SeededRandom(seed), prefs: store ?? PreferenceStore.InMemory(), audio: audio);
         ForgetManagers();
+        if (settings is not null) PlayerSettings.Use(settings);
+        if (records is not null) PlayerRecords.Use(records);
         Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
         adverts?.Invoke(Engine.Ads.Settings);
         var host = new HeadlessHost(Frame) { Renderer = null };
@@ -54,7 +57,8 @@ internal sealed class GameWorld
     /// <summary>Starts on a saved board written as rows ("AB/BA"), time and mode as given.</summary>
     public static GameWorld WithBoard(string rows, GameController.SWAP_GAME_MODE mode = GameController.SWAP_GAME_MODE.SWAP_NONE,
                                       float time = 100f, int seed = 1, int? types = null, int level = 1,
-                                      Action<AdSettings>? adverts = null)
+                                      Action<AdSettings>? adverts = null, PreferenceStore? settings = null,
+                                      PreferenceStore? records = null)
     {
         var grid = Boards.Parse(rows);
         int maxType = 0;
@@ -65,7 +69,7 @@ internal sealed class GameWorld
         store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(Flatten(grid)));
         store.SetInt(GameController.KEY_FIRST_TIME, 0);
         var table = OneLevel(grid.GetLength(0) - 2, grid.GetLength(1) - 2, types ?? Math.Max(1, maxType), time, mode);
-        return Start(seed, table, store, adverts: adverts);
+        return Start(seed, table, store, adverts: adverts, settings: settings, records: records);
     }
 
     public static int[] Flatten(int[,] grid)
@@ -85,6 +89,9 @@ internal sealed class GameWorld
         AllSpriteData.Instance = null;
         SoundManager.Instance = null;
         AdmobManager.Instance = null;
+        // Records and the player's settings start empty and off, unless a test sets them.
+        PlayerRecords.Use(PreferenceStore.InMemory());
+        PlayerSettings.Use(PreferenceStore.InMemory());
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -137,4 +144,14 @@ internal sealed class GameWorld
     }
 
     public Vector2 CellCentre(int r, int c) => Game.cellCentre(r, c);
+
+    /// <summary>Player settings with reduced motion, high contrast and larger text as given.</summary>
+    public static PreferenceStore Settings(bool reducedMotion = false, bool highContrast = false, bool largerText = false)
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(PlayerSettings.KEY_REDUCED_MOTION, reducedMotion ? 1 : 0);
+        store.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, highContrast ? 1 : 0);
+        store.SetInt(PlayerSettings.KEY_LARGER_TEXT, largerText ? 1 : 0);
+        return store;
+    }
 }

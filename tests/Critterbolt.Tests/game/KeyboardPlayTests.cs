@@ -145,12 +145,12 @@ public sealed class KeyboardPlayTests
         Press(w, Key.Escape);
         var keys = w.Game.GetComponent<GameKeys>()!;
         var seen = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 7; i++)
         {
             seen.Add(keys.focusRing.Transform.Parent!.Owner.Name);
             Press(w, Key.Tab);
         }
-        Assert.Equal(new[] { "Continue", "Reset", "Rate", "Continue" }, seen);
+        Assert.Equal(new[] { "Continue", "Reset", "ReducedMotion", "HighContrast", "LargerText", "Rate", "Continue" }, seen);
         // Now on "Reset": Shift+Tab goes back, and past the first button round to the last.
         Press(w, Key.LeftShift, Key.Tab);
         Assert.Equal("Continue", keys.focusRing.Transform.Parent!.Owner.Name);

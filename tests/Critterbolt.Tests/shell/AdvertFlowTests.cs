@@ -312,6 +312,39 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.Contains("failed to load: no fill", StringComparison.Ordinal)));
     }
 
+    /// <summary>Keyboard only: the Esc that closes an advert is not also the game's pause key,
+    /// and the panel under the advert takes Enter again.</summary>
+    [Fact]
+    public void AKeyboardPlayerClosesEachAdvertWithEscAndGoesOnWithoutThePausePanel()
+    {
+        var world = World("AA");
+        WaitForLoads(world);
+        world.Game.btHint.setItemCount(0);
+        world.Host.Press(Key.H);
+        world.Step();
+        Assert.True(world.Game.wathAdsPN.ActiveSelf);
+        world.Host.Press(Key.Enter);
+        world.RunFor(6f);
+        Assert.Equal(2, world.Game.btHint.count);
+
+        world.Host.Press(Key.Escape);
+        world.RunFor(0.5f);
+        Assert.Null(Engine.Ads.View);
+        Assert.False(world.Game.settingPn.ActiveSelf);
+        Assert.Equal(State.GAME_PLAYING, world.State);
+
+        Win(world);
+        Assert.Same(Ads.interstitialADS, Engine.Ads.Showing);
+        world.Host.Press(Key.Escape);
+        world.RunFor(0.5f);
+        Assert.Null(Engine.Ads.View);
+        Assert.False(world.Game.settingPn.ActiveSelf);
+        world.Host.Press(Key.Enter);
+        world.Step();
+        Assert.Equal(2, world.Game.LEVEL);
+        Assert.False(world.Game.winPn.ActiveSelf);
+    }
+
     [Fact]
     public void TheAdUnitSettingsAreInTheNetworksFormatAndShareOneAccount()
     {

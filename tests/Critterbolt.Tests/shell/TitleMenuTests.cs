@@ -29,10 +29,12 @@ public sealed class TitleMenuTests : IDisposable
 
     public void Dispose() => log.Dispose();
 
-    private SceneObject Title(PreferenceStore? store = null)
+    private SceneObject Title(PreferenceStore? store = null, PreferenceStore? records = null, int[]? won = null)
     {
         Engine.Reset(new SeededRandom(1), store ?? PreferenceStore.InMemory());
         GameWorld.ForgetManagers();
+        if (records is not null) PlayerRecords.Use(records);
+        foreach (int level in won ?? Array.Empty<int>()) PlayerRecords.RecordWin(level, 30.5f, 0);
         Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
         Engine.App.LinkOpener = url =>
         {
@@ -89,6 +91,22 @@ public sealed class TitleMenuTests : IDisposable
         var canvas = Title(store);
         Assert.Equal(shown, SaveFixture.Find(canvas, "Level").GetComponent<Text>()!.Value);
         Assert.Equal(stored is null, !store.HasKey(GameController.CLASSIC_KEY_LV));
+    }
+
+    [Theory]
+    [InlineData(new int[0], "Level 4")]
+    [InlineData(new[] { 1 }, "Level 4  -  1 won")]
+    [InlineData(new[] { 1, 2, 3, 7 }, "Level 4  -  4 won")]
+    public void TheLevelLineCountsTheLevelsWonOnTheSameLine(int[] won, string shown)
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(GameController.CLASSIC_KEY_LV, 4);
+        var records = PreferenceStore.InMemory();
+        // A stray key and a record of no sense do not count as levels won.
+        records.SetInt("level x seconds", 3);
+        records.SetInt("level 9 seconds", -2);
+        var canvas = Title(store, records, won);
+        Assert.Equal(shown, SaveFixture.Find(canvas, "Level").GetComponent<Text>()!.Value);
     }
 
     [Fact]

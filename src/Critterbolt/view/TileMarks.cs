@@ -1,0 +1,73 @@
+using System.Numerics;
+using Platform;
+
+namespace Critterbolt;
+
+/// <summary>
+/// Small marks for the animals that look most alike on a small tile (the whale and the dolphin,
+/// both bright blue, and the six whose pictures are grey: a mean saturation under a tenth),
+/// shown in high contrast so a pair can be told by shape as well as by
+/// picture. Each mark is a few plain bars, so it needs no picture of its own.
+/// </summary>
+public static class TileMarks
+{
+    /// <summary>The marked animals by tile name, each with its own shape.</summary>
+    public static readonly IReadOnlyDictionary<string, Shape> ByName = new Dictionary<string, Shape>(StringComparer.Ordinal)
+    {
+        ["dolphin"] = Shape.Dot,
+        ["spouting-whale"] = Shape.TwoDots,
+        ["rabbit-face"] = Shape.Bar,
+        ["koala"] = Shape.Upright,
+        ["wolf"] = Shape.Diamond,
+        ["elephant"] = Shape.Plus,
+        ["raccoon"] = Shape.Cross,
+        ["zebra"] = Shape.Equals,
+    };
+
+    public enum Shape { Dot, TwoDots, Bar, Upright, Diamond, Plus, Cross, Equals }
+
+    /// <summary>Where a mark sits on its tile: the top-right corner, clear of the face.</summary>
+    public static readonly Vector2 Corner = new(57f, 57f);
+
+    public static readonly Color Ink = Color.FromHex(0x111111);
+
+    public static Shape? Of(int animalType) =>
+        animalType >= 0 && animalType < Content.TileNames.Length && ByName.TryGetValue(Content.TileNames[animalType], out var s) ? s : null;
+
+    /// <summary>Builds the mark of <paramref name="animalType"/> under <paramref name="parent"/>;
+    /// an animal without a mark gets nothing.</summary>
+    public static void Build(SceneObject parent, int animalType)
+    {
+        if (Of(animalType) is not { } shape) return;
+        switch (shape)
+        {
+            case Shape.Dot: bar(parent, Vector2.Zero, new Vector2(24, 24), 0f); break;
+            case Shape.TwoDots:
+                bar(parent, new Vector2(-15, 0), new Vector2(20, 20), 0f);
+                bar(parent, new Vector2(15, 0), new Vector2(20, 20), 0f);
+                break;
+            case Shape.Bar: bar(parent, Vector2.Zero, new Vector2(40, 12), 0f); break;
+            case Shape.Upright: bar(parent, Vector2.Zero, new Vector2(12, 40), 0f); break;
+            case Shape.Diamond: bar(parent, Vector2.Zero, new Vector2(24, 24), 45f); break;
+            case Shape.Plus:
+                bar(parent, Vector2.Zero, new Vector2(38, 11), 0f);
+                bar(parent, Vector2.Zero, new Vector2(11, 38), 0f);
+                break;
+            case Shape.Equals:
+                bar(parent, new Vector2(0, 9), new Vector2(38, 10), 0f);
+                bar(parent, new Vector2(0, -9), new Vector2(38, 10), 0f);
+                break;
+            case Shape.Cross:
+                bar(parent, Vector2.Zero, new Vector2(40, 11), 45f);
+                bar(parent, Vector2.Zero, new Vector2(40, 11), -45f);
+                break;
+        }
+    }
+
+    private static void bar(SceneObject parent, Vector2 at, Vector2 size, float rotation)
+    {
+        var img = Ui.Image(parent, "Bar", null, at, size, Ink);
+        img.PlainColor = true;
+        img.Transform.LocalRotation = rotation;
+    }
+}
