@@ -375,6 +375,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
         public RlImage Atlas;
     }
 
+    /// <summary>raylib makes the atlas square; the glyphs fill the top half of it or so. The
+    /// rest is cut off (to a power of two, as tall as the glyphs need), so there is half as much to
+    /// premultiply, mipmap and upload before the first frame.</summary>
+    private static void CropToGlyphs(ref RlImage atlas, Rectangle* recs, int count)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = 1;
+        while (height < bottom + GlyphPadding) height *= 2;
+        if (height < atlas.Height) ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
+
     // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread.
     private static FontData? Rasterise(string path)
     {
@@ -414,6 +426,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
                 Log.Write($"font {path} cannot be rasterised; text is drawn with the built-in font");
                 return null;
             }
+            CropToGlyphs(ref atlas, recs, Codepoints.Length);
             // Premultiplied like every other picture, so one blend mode serves all.
             Prepare(ref atlas, Vector2.Zero);
             return new FontData { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Atlas = atlas };
