@@ -377,8 +377,8 @@ public class AdvertTests : EngineTest
         Assert.Equal(2, LogLines.Lines.Count(l => l == $"advert {Unit} not shown: another advert is showing"));
     }
 
-    /// <summary>A player at the keyboard is not stuck behind an advert: Esc closes it as Close
-    /// does; Enter, Space and the "Nice!" of a card without a link close it only when that loses
+    /// <summary>A player at the keyboard or a pad is not stuck behind an advert: Esc or B closes
+    /// it as Close does; Enter, Space, A and the "Nice!" of a card without a link close it only when that loses
     /// nothing (an interstitial, or a rewarded one that has paid).</summary>
     [Theory]
     [InlineData(false, "Escape", 1f, true, 0)]
@@ -391,6 +391,11 @@ public class AdvertTests : EngineTest
     [InlineData(true, "Nice", 2f, false, 0)]
     [InlineData(true, "Enter", 5.5f, true, 1)]
     [InlineData(true, "Nice", 5.5f, true, 1)]
+    [InlineData(false, "pad B", 1f, true, 0)]
+    [InlineData(false, "pad A", 1f, true, 0)]
+    [InlineData(true, "pad B", 2f, true, 0)]
+    [InlineData(true, "pad A", 2f, false, 0)]
+    [InlineData(true, "pad A", 5.5f, true, 1)]
     public void KeysAndALinklessCardsButtonCloseTheAdvertWhenThatLosesNothing(bool rewarded, string press, float after,
                                                                                 bool closes, int paid)
     {
@@ -406,6 +411,11 @@ public class AdvertTests : EngineTest
         {
             Assert.Null(view.Card);
             Host.Tap(view.ActionButton.GameObject);
+        }
+        else if (press.StartsWith("pad ", StringComparison.Ordinal))
+        {
+            Host.Pads.Connect(0);
+            Host.Pads.Tap(0, Enum.Parse<PadButton>(press[4..]));
         }
         else
         {

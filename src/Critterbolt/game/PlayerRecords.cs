@@ -25,8 +25,6 @@ public static class PlayerRecords
 
     private static PreferenceStore store = PreferenceStore.InMemory();
 
-    public static PreferenceStore Store => store;
-
     /// <summary>Takes the records from this store (the desktop opens <see cref="FileName"/>).</summary>
     public static void Use(PreferenceStore records) => store = records;
 
@@ -80,7 +78,7 @@ public static class PlayerRecords
         store.Flush();
     }
 
-    public static int WholeSeconds(float timeLeft) =>
+    private static int WholeSeconds(float timeLeft) =>
         float.IsFinite(timeLeft) && timeLeft > 0f ? (int)MathF.Floor(Math.Min(timeLeft, 1e9f)) : 0;
 
     private const string RunLevelKey = "run level";

@@ -27,9 +27,6 @@ public static class PlayerSettings
     public static bool HighContrast { get; private set; }
     public static bool LargerText { get; private set; }
 
-    /// <summary>Counts every change, so a view can tell it has to look again.</summary>
-    public static int Version { get; private set; }
-
     /// <summary>Takes the settings from this store (the desktop opens <see cref="FileName"/>);
     /// anything but 1 reads as off.</summary>
     public static void Use(PreferenceStore settings)
@@ -66,9 +63,5 @@ public static class PlayerSettings
         apply();
     }
 
-    private static void apply()
-    {
-        Text.SizeScale = LargerText ? LargerTextScale : 1f;
-        Version++;
-    }
+    private static void apply() => Text.SizeScale = LargerText ? LargerTextScale : 1f;
 }

@@ -155,7 +155,8 @@ public static class GameScene
         var intro = Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920));
         var introCard = Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject;
         var getStart = intro.AddComponent<GetStart>();
-        getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(700, 200), 120f, Ui.Ink);
+        // Between the stars the card's animation pops in (at ±310, 110 wide): a long label shrinks before it meets them.
+        getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(480, 200), 120f, Ui.Ink);
         getStart.card = introCard;
         Templates.PanelAnimation(introCard, "intro", "intro");
         game.getStartPn = intro;

@@ -107,11 +107,11 @@ public sealed class HouseAdvertView : Component
         }
         if (settings.AutoCloseSeconds is float auto && shownFor >= auto) Close();
 
-        // A player at the keyboard must not be stuck behind it: Esc is the close button, and
-        // Enter or Space close it too once that loses no reward.
+        // A player at the keyboard or a pad must not be stuck behind it: Esc or B is the close
+        // button, and Enter, Space or A close it too once that loses no reward.
         var input = Engine.Input;
-        if (input.WasPressed(Key.Escape)) Close();
-        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) Dismiss();
+        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.B)) Close();
+        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.A)) Dismiss();
     }
 
     // What a press that means "done" does: closes unless a reward is still being counted down.
