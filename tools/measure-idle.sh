@@ -2,7 +2,8 @@
 # CPU of the whole game process (every thread: Mesa's software renderer too) over a stretch of
 # seconds in each state, on a virtual X server of its own with LP_NUM_THREADS=2: the title with
 # nothing touched, playing level 1, the pause panel up (Esc), and the window unmapped (xdotool
-# windowunmap; without a window manager nothing minimises it). Prints percent of one core.
+# windowunmap; without a window manager nothing minimises it); then a bare raylib window drawing
+# the title's background alone (bench/BareWindow). Prints percent of one core.
 # Builds the game as play.sh does unless a built executable is given.
 # Usage: tools/measure-idle.sh [SECONDS] [GAME]
 set -euo pipefail
@@ -56,4 +57,12 @@ sleep 1
 echo "window unmapped:       $(cpu) %"
 xdotool windowmap "$win"
 sleep 1
-grep -c . "$work/log" >/dev/null
+kill "$game"; wait "$game" 2>/dev/null || true
+
+# The least a window showing the title's background costs: bench/BareWindow drawing it alone.
+dotnet publish "$ROOT/bench/BareWindow" -c Release --use-current-runtime --self-contained false \
+  -p:PublishReadyToRun=true -o "$ROOT/out/bare-window" --nologo -v quiet
+"$ROOT/out/bare-window/bare-window" --picture "$ROOT/src/Critterbolt/content/ui/background.png" --seconds $((SECONDS_EACH + 4)) 2>/dev/null &
+game=$!
+sleep 2
+echo "bare window, the background alone: $(cpu) %"

@@ -3,7 +3,8 @@
 # Raylib-cs package and publish settings, one rectangle), on a virtual X server of its own with
 # LP_NUM_THREADS=2, PAIRS interleaved runs after one warm-up pair. Prints both medians and the
 # ratio. Both are built here (the game as play.sh builds it); the game runs muted on a fresh
-# data folder.
+# data folder. Then ./play.sh beside the executable it starts (out/critterbolt/critterbolt),
+# nothing changed since its last build (the first run builds it when needed).
 # Usage: tools/measure-start.sh [PAIRS]
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
@@ -48,3 +49,13 @@ g=$(median "${games[@]}"); b=$(median "${bares[@]}")
 echo "game runs (ms):        ${games[*]}"
 echo "bare window runs (ms): ${bares[*]}"
 awk -v g="$g" -v b="$b" -v n="$PAIRS" 'BEGIN { printf "spawn -> first frame, median of %d pairs: game %s ms, bare window %s ms, ratio %.2f\n", n, g, b, g / b }'
+
+play() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$ROOT/play.sh" --mute --data-dir "$work/data"; }
+built() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$ROOT/out/critterbolt/critterbolt" --mute --data-dir "$work/data"; }
+play >/dev/null; built >/dev/null
+plays=(); builts=()
+for ((i = 0; i < PAIRS; i++)); do
+  if ((i % 2)); then builts+=("$(built)"); plays+=("$(play)"); else plays+=("$(play)"); builts+=("$(built)"); fi
+done
+p=$(median "${plays[@]}"); e=$(median "${builts[@]}")
+awk -v p="$p" -v e="$e" -v n="$PAIRS" 'BEGIN { printf "nothing changed, median of %d pairs: ./play.sh %s ms, out/critterbolt/critterbolt %s ms, ratio %.2f\n", n, p, e, p / e }'

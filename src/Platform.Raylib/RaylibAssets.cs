@@ -26,6 +26,14 @@ internal sealed unsafe class RaylibAssets : IDisposable
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
     private readonly List<Texture2D> retired = new();
+    // Pictures asked for ahead (PicturesAhead): waiting for the first frame to be shown, then
+    // decoded on a worker, then uploaded a few at a time after the frames that follow.
+    private readonly List<(Sprite Sprite, Vector2 Size)> ahead = new();
+    private readonly List<Sprite> toUpload = new();
+    private bool frameShown;
+
+    /// <summary>Milliseconds of each frame's end that may go to uploading pictures asked for ahead.</summary>
+    private const double UploadBudgetMs = 2;
 
     /// <summary>A texture (null when its file cannot be used), whether it was made smaller
     /// than its file, and the screen scale its filter was chosen for (0: not yet).</summary>
@@ -179,13 +187,83 @@ internal sealed unsafe class RaylibAssets : IDisposable
         return result;
     }
 
-    /// <summary>Frees the textures replaced during this frame, after the frame's draws.</summary>
+    /// <summary>
+    /// Asks for a picture to be ready at up to <paramref name="size"/> canvas units before it is
+    /// first drawn. Its decoding waits until a frame has been shown, so it never delays the
+    /// first one; it is uploaded at the end of a later frame (<see cref="EndFrame"/>).
+    /// </summary>
+    public void PrepareAhead(Sprite sprite, Vector2 size)
+    {
+        if (textures.ContainsKey(sprite.Path) || decoding.ContainsKey(sprite.Path)) return;
+        for (int i = 0; i < ahead.Count; i++)
+        {
+            if (ahead[i].Sprite.Path != sprite.Path) continue;
+            ahead[i] = (ahead[i].Sprite, Vector2.Max(ahead[i].Size, size));
+            return;
+        }
+        ahead.Add((sprite, size));
+        if (frameShown) StartAhead();
+    }
+
+    /// <summary>Frees the textures replaced during this frame, after the frame's draws; then
+    /// uploads pictures asked for ahead whose decoding is done, within a small budget.</summary>
     public void EndFrame()
     {
-        if (retired.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        foreach (var t in retired) UnloadTexture(t);
-        retired.Clear();
+        if (retired.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var t in retired) UnloadTexture(t);
+            retired.Clear();
+        }
+        if (!frameShown)
+        {
+            frameShown = true;
+            StartAhead();
+        }
+        if (toUpload.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < toUpload.Count; i++)
+        {
+            var sprite = toUpload[i];
+            if (textures.ContainsKey(sprite.Path) || !decoding.TryGetValue(sprite.Path, out var pending))
+            {
+                toUpload.RemoveAt(i--);
+                continue;
+            }
+            if (!pending.IsCompleted) continue;
+            Load(sprite, 0f, 0f);
+            toUpload.RemoveAt(i--);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
+        }
+    }
+
+    private void StartAhead()
+    {
+        if (ahead.Count == 0) return;
+        var order = ahead.Where(a => !textures.ContainsKey(a.Sprite.Path) && !decoding.ContainsKey(a.Sprite.Path)).ToArray();
+        ahead.Clear();
+        var results = order.Select(_ => new TaskCompletionSource<RlImage?>()).ToArray();
+        for (int i = 0; i < order.Length; i++)
+        {
+            decoding[order[i].Sprite.Path] = results[i].Task;
+            toUpload.Add(order[i].Sprite);
+        }
+        float maxScale = MaxScale;
+        // One worker: the frames go on meanwhile on the others.
+        Task.Run(() =>
+        {
+            for (int i = 0; i < order.Length; i++)
+            {
+                try
+                {
+                    results[i].SetResult(Decode(order[i].Sprite.Path, order[i].Size * maxScale));
+                }
+                catch (Exception e)
+                {
+                    results[i].SetException(e);
+                }
+            }
+        });
     }
 
     public void Dispose()
@@ -297,6 +375,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
         public RlImage Atlas;
     }
 
+    /// <summary>raylib makes the atlas square; the glyphs fill the top half of it or so. The
+    /// rest is cut off (to a power of two, as tall as the glyphs need), so there is half as much to
+    /// premultiply, mipmap and upload before the first frame.</summary>
+    private static void CropToGlyphs(ref RlImage atlas, Rectangle* recs, int count)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = 1;
+        while (height < bottom + GlyphPadding) height *= 2;
+        if (height < atlas.Height) ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
+    }
+
     // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread.
     private static FontData? Rasterise(string path)
     {
@@ -336,6 +426,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
                 Log.Write($"font {path} cannot be rasterised; text is drawn with the built-in font");
                 return null;
             }
+            CropToGlyphs(ref atlas, recs, Codepoints.Length);
             // Premultiplied like every other picture, so one blend mode serves all.
             Prepare(ref atlas, Vector2.Zero);
             return new FontData { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Atlas = atlas };

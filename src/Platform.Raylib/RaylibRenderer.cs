@@ -21,6 +21,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PrefetchFont(FontAsset font) => assets.PrefetchFont(font);
 
+    /// <summary>Prepares a picture a later scene shows (see <see cref="RaylibAssets.PrepareAhead"/>).</summary>
+    public void PrepareAhead(Platform.Sprite sprite, Vector2 size) => assets.PrepareAhead(sprite, size);
+
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale
     {

@@ -35,6 +35,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         var problem = X11Display.Problem();
         if (problem is not null) throw new InvalidOperationException(problem);
+        NativeHeap.Tune();
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = X11Display.ScreenSize;
@@ -66,6 +67,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
                 Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
         }
         worker.GetAwaiter().GetResult();
+        PicturesAhead.Preparer = renderer.PrepareAhead;
         clock.Start();
     }
 
@@ -133,15 +135,19 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // raylib's own wait spins for the last part of it; a frame that draws nothing sleeps.
     public void Rest(float seconds)
     {
-        PollInputEvents();
         double wake = restedUntil + seconds, now = clock.Elapsed.TotalSeconds;
         if (wake > now) Thread.Sleep(TimeSpan.FromSeconds(wake - now));
         restedUntil = clock.Elapsed.TotalSeconds;
+        // As at the end of a drawn frame: the wait first, then the events, so the next frame
+        // reads the freshest input; a window moved meanwhile is remembered where it is.
+        PollInputEvents();
+        TrackPlacement();
     }
 
     public void Dispose()
     {
         if (!IsOpen) return;
+        PicturesAhead.Preparer = null;
         if (options.WindowMemoryFolder is { } folder && placement is { } p)
             WindowMemory.Save(folder, p with { Fullscreen = IsFullscreen });
         renderer.Dispose();

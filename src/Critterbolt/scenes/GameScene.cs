@@ -20,6 +20,33 @@ public static class GameScene
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
 
+    /// <summary>How much the board is scaled up at most: the 4 x 4 board of the first levels.</summary>
+    private const float LargestBoardScale = 1.6f;
+
+    /// <summary>
+    /// Asks for the pictures this scene shows in its first moments to be prepared ahead, at the
+    /// largest size each is drawn at (the title asks, while it is shown), so the frames after
+    /// Start draw them without decoding them then.
+    /// </summary>
+    public static void PreparePicturesAhead()
+    {
+        float board = LargestBoardScale;
+        foreach (var face in Content.TileSprites(Managers.TilePictures))
+            PicturesAhead.Prepare(face, new Vector2(124, 124) * board);
+        var plate = new Vector2(Templates.TileSize, Templates.TileSize) * board;
+        PicturesAhead.Prepare(Content.Sprite("ui/plate-normal.png"), plate);
+        PicturesAhead.Prepare(Content.Sprite("ui/plate-selected.png"), plate);
+        PicturesAhead.Prepare(Content.Sprite("ui/cursor.png"), new Vector2(BoardGeometry.Pitch + 12f) * board);
+        PicturesAhead.Prepare(Content.Sprite("ui/bolt.png"), new Vector2(64f, BoardGeometry.Pitch) * board);
+        PicturesAhead.Prepare(Content.Sprite("ui/coin.png"), new Vector2(78f, 78f) * board);
+        foreach (var name in new[] { "ui/music-on.png", "ui/music-off.png" })
+            PicturesAhead.Prepare(Content.Sprite(name), new Vector2(116, 116));
+        foreach (var name in new[] { "ui/bar-back.png", "ui/bar-fill-low.png", "ui/bar-fill-mid.png", "ui/bar-fill-high.png" })
+            PicturesAhead.Prepare(Content.Sprite(name), new Vector2(960, 52));
+        foreach (var kind in Booster.All) PicturesAhead.Prepare(Content.Sprite(kind.Picture), new Vector2(200, 200));
+        PicturesAhead.Prepare(Content.Sprite("ui/panel.png"), new Vector2(820, 820));
+    }
+
     public static void Build()
     {
         Managers.Create();

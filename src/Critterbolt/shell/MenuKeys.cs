@@ -3,8 +3,9 @@ using Platform;
 namespace Critterbolt;
 
 /// <summary>
-/// The title's keys: Enter or Space starts (or presses the button in focus once Tab or an
-/// arrow has moved the focus), Tab and the arrows walk Start, Rate and More games.
+/// The title's keys and pad: Enter, Space, A or Start starts (or presses the button in focus
+/// once Tab, an arrow or the D-pad has moved the focus); Tab, the arrows and the D-pad walk
+/// Start, Rate and More games.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -22,14 +23,17 @@ public sealed class MenuKeys : Component
         bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
         int step = 0;
         if (input.WasPressed(Key.Tab)) step = shift ? -1 : 1;
-        if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right)) step = 1;
-        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left)) step = -1;
+        if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right) ||
+            input.WasPressed(PadButton.DPadDown) || input.WasPressed(PadButton.DPadRight)) step = 1;
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left) ||
+            input.WasPressed(PadButton.DPadUp) || input.WasPressed(PadButton.DPadLeft)) step = -1;
         if (step != 0)
         {
             focus.Move(GameObject, step);
             showRing();
         }
-        if (!input.WasPressed(Key.Enter) && !input.WasPressed(Key.Space)) return;
+        if (!input.WasPressed(Key.Enter) && !input.WasPressed(Key.Space) &&
+            !input.WasPressed(PadButton.A) && !input.WasPressed(PadButton.Start)) return;
         if (focusRing.IsAlive() && focusRing.GameObject.ActiveSelf && focus.Press()) return;
         menu.tapStart();
     }

@@ -5,6 +5,9 @@ namespace Critterbolt;
 /// <summary>The title menu's buttons: start the game, rate it, the maker's other games.</summary>
 public sealed class MenuManager : Component
 {
+    // While the title shows, the game's pictures are made ready: Start then shows the board at once.
+    protected override void Start() => GameScene.PreparePicturesAhead();
+
     public void tapStart()
     {
         SoundManager.Instance?.playSoundClick();

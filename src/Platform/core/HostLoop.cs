@@ -28,7 +28,8 @@ public sealed class HostOptions
 /// a pending signal (SIGTERM, SIGINT) or a close request quits; the screen is sized from the
 /// window; focus loss (once it had focus) and minimising pause the app, coming back resumes it;
 /// input is read; Ctrl+Q quits, F11 and Alt+Enter toggle fullscreen; then the engine frame, audio,
-/// the scene drawn letterboxed, and a scene load asked for in the frame; the requested screenshot is taken on the first frame at least
+/// the scene drawn letterboxed when its picture changed or the window needs it (see ShouldDraw;
+/// otherwise the window rests until the next frame is due), and a scene load asked for in the frame; the requested screenshot is taken on the first frame at least
 /// its delay after the first one (then the app quits), Print Screen saves one into its folder.
 /// The first frame shown is logged as "first frame drawn". Esc is left to the game.
 /// </summary>

@@ -22,6 +22,19 @@ public class LevelTableTests
         Assert.Equal(8, levels.Skip(3).Select(l => l.swapModeLv).Distinct().Count());
     }
 
+    [Fact]
+    public void ATableReadAheadIsHandedOverOnceThenTheFileIsReadAgain()
+    {
+        var ahead = LevelTable.Parse(Table(Good, Good), "ahead.json", 36);
+        LevelTable.Preload(Task.FromResult(ahead));
+        var path = Content.PathOf("levels.json");
+        Assert.Same(ahead, LevelTable.TakeOrLoad(path, Managers.TilePictures));
+        Assert.Null(LevelTable.Preloaded);
+        var read = LevelTable.TakeOrLoad(path, Managers.TilePictures);
+        Assert.NotSame(ahead, read);
+        Assert.True(read.Length >= 40);
+    }
+
     [Theory]
     [InlineData("{\"row\":3,\"col\":3,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}", "level 2, field \"col\"", "odd number of cells")]
     [InlineData("{\"row\":0,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}", "level 2, field \"row\"", "at least 1")]

@@ -248,4 +248,32 @@ public sealed class TitleMenuTests : IDisposable
         Assert.Empty(opened);
         Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
     }
+
+    [Fact]
+    public void A_pad_walks_the_title_with_its_D_pad_and_A_presses_the_button_in_focus()
+    {
+        var canvas = Title();
+        host.Pads.Connect(0);
+        host.Pads.Tap(0, PadButton.DPadDown);
+        host.Step();
+        host.Pads.Tap(0, PadButton.DPadRight);
+        host.Step();
+        Assert.Equal("Rate", SaveFixture.Find(canvas, "FocusRing").Transform.Parent!.Owner.Name);
+        host.Pads.Tap(0, PadButton.A);
+        host.Step();
+        Settle();
+        Assert.Equal(new[] { Rate }, opened);
+    }
+
+    [Theory]
+    [InlineData(PadButton.A)]
+    [InlineData(PadButton.Start)]
+    public void A_or_Start_on_a_pad_starts_the_game(PadButton button)
+    {
+        Title();
+        host.Pads.Connect(0);
+        host.Pads.Tap(0, button);
+        host.Step(2);
+        Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
+    }
 }
