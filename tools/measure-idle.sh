@@ -9,23 +9,13 @@
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 SECONDS_EACH="${1:-20}"
-GAME="${2:-}"
 for tool in Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "measure-idle.sh: needs $tool (apt-get install xvfb xdotool)" >&2; exit 1; }
 done
-if [ -z "$GAME" ]; then
-  dotnet publish "$ROOT/src/Critterbolt.Desktop" -c Release --use-current-runtime --self-contained false \
-    -p:PublishReadyToRun=true -o "$ROOT/out/measure" --nologo -v quiet
-  GAME="$ROOT/out/measure/critterbolt"
-fi
-export LP_NUM_THREADS=2
-work="$(mktemp -d)"
-exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-read -r _ xpid <&3
-read -r display <&3
-export DISPLAY=":$display"
-cleanup() { kill "${game:-}" 2>/dev/null || true; kill "$xpid" 2>/dev/null || true; rm -rf "$work"; }
-trap cleanup EXIT
+# shellcheck source=lib/game-on-xvfb.sh
+. "$ROOT/tools/lib/game-on-xvfb.sh"
+build_game "${2:-}"
+start_xvfb
 
 XDG_STATE_HOME="$work/state" "$GAME" --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
 game=$!
