@@ -10,7 +10,7 @@ game=out/critterbolt/critterbolt
 stamp=out/critterbolt/.built
 changed() {
   [ -x "$game" ] && [ -f "$stamp" ] || return 0
-  [ -n "$(find src Directory.Build.props -newer "$stamp" \
+  [ -n "$(find src tools/lib/publish-fast.sh Directory.Build.props -newer "$stamp" \
             -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
 }
 
@@ -21,8 +21,9 @@ if changed; then
   fi
   # The stamp is taken before the build, so a file saved during it counts as changed next time.
   touch out/.build-started 2>/dev/null || { mkdir -p out && touch out/.build-started; }
-  dotnet publish src/Critterbolt.Desktop -c Release --use-current-runtime --self-contained false \
-    -p:PublishReadyToRun=true -o out/critterbolt --nologo -v quiet
+  # shellcheck source=tools/lib/publish-fast.sh
+  . tools/lib/publish-fast.sh
+  publish_fast src/Critterbolt.Desktop out/critterbolt
   mv out/.build-started "$stamp"
 fi
 exec "$game" "$@"

@@ -8,8 +8,9 @@ ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 RUNS="${1:-3}"
 LEVEL="${2:-30}"
 command -v Xvfb >/dev/null || { echo "measure-frames.sh: needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
-dotnet publish "$ROOT/bench/Critterbolt.FrameTimes" -c Release --use-current-runtime --self-contained false \
-  -p:PublishReadyToRun=true -o "$ROOT/out/frame-times" --nologo -v quiet
+# shellcheck source=lib/publish-fast.sh
+. "$ROOT/tools/lib/publish-fast.sh"
+publish_fast "$ROOT/bench/Critterbolt.FrameTimes" "$ROOT/out/frame-times"
 export LP_NUM_THREADS=2
 for ((i = 0; i < RUNS; i++)); do
   exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")

@@ -50,8 +50,7 @@ sleep 1
 kill "$game"; wait "$game" 2>/dev/null || true
 
 # The least a window showing the title's background costs: bench/BareWindow drawing it alone.
-dotnet publish "$ROOT/bench/BareWindow" -c Release --use-current-runtime --self-contained false \
-  -p:PublishReadyToRun=true -o "$ROOT/out/bare-window" --nologo -v quiet
+publish_fast "$ROOT/bench/BareWindow" "$ROOT/out/bare-window"
 "$ROOT/out/bare-window/bare-window" --picture "$ROOT/src/Critterbolt/content/ui/background.png" --seconds $((SECONDS_EACH + 4)) 2>/dev/null &
 game=$!
 sleep 2

@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Spawn -> first frame drawn, the game beside a bare raylib window (bench/BareWindow: the same
-# Raylib-cs package and publish settings, one rectangle), on a virtual X server of its own with
-# LP_NUM_THREADS=2, PAIRS interleaved runs after one warm-up pair. Prints both medians and the
-# ratio. Both are built here (the game as play.sh builds it); the game runs muted on a fresh
+# Raylib-cs package and the same build, tools/lib/publish-fast.sh; one rectangle), on a virtual
+# X server of its own with LP_NUM_THREADS=2, PAIRS interleaved runs after one warm-up pair.
+# Prints both medians and the ratio. Both are built here (the game as play.sh builds it); the game runs muted on a fresh
 # data folder. Then ./play.sh beside the executable it starts (out/critterbolt/critterbolt),
 # nothing changed since its last build (the first run builds it when needed).
 # Usage: tools/measure-start.sh [PAIRS]
@@ -10,12 +10,10 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 PAIRS="${1:-20}"
 command -v Xvfb >/dev/null || { echo "measure-start.sh: needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
-publish() {
-  dotnet publish "$1" -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
-    -o "$2" --nologo -v quiet
-}
-publish "$ROOT/src/Critterbolt.Desktop" "$ROOT/out/measure"
-publish "$ROOT/bench/BareWindow" "$ROOT/out/bare-window"
+# shellcheck source=lib/publish-fast.sh
+. "$ROOT/tools/lib/publish-fast.sh"
+publish_fast "$ROOT/src/Critterbolt.Desktop" "$ROOT/out/measure"
+publish_fast "$ROOT/bench/BareWindow" "$ROOT/out/bare-window"
 export LP_NUM_THREADS=2
 work="$(mktemp -d)"
 exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")

@@ -42,6 +42,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
         // Labels use the default font unless they name their own: it can be rasterised at once.
         if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
+        var icon = Task.Run(DecodeIcon);
         var worker = Task.Run(() =>
         {
             prepare(RaylibAudioDevice.Open(options.Mute));
@@ -60,7 +61,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         SetWindowMinSize(options.MinWidth, options.MinHeight);
         if (remembered is { } last) PlaceAsRemembered(last, width, height);
         else TrackPlacement();
-        SetIcon();
+        SetIcon(icon.GetAwaiter().GetResult());
         unsafe
         {
             if (!X11Display.Watch((IntPtr)GetWindowHandle()))
@@ -204,12 +205,19 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
     }
 
-    private void SetIcon()
+    // Decoded on a worker while the window opens; only handing it over needs the window.
+    private Raylib_cs.Image? DecodeIcon()
     {
-        if (options.IconPath is null || !File.Exists(options.IconPath)) return;
+        if (options.IconPath is null || !File.Exists(options.IconPath)) return null;
         var icon = LoadImage(options.IconPath);
-        if (!IsImageValid(icon)) return;
+        if (!IsImageValid(icon)) return null;
         ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        return icon;
+    }
+
+    private static void SetIcon(Raylib_cs.Image? decoded)
+    {
+        if (decoded is not Raylib_cs.Image icon) return;
         SetWindowIcon(icon);
         UnloadImage(icon);
     }

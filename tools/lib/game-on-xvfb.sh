@@ -3,12 +3,14 @@
 # DISPLAY and LP_NUM_THREADS=2; removes the X server, the folder and the game (its pid in
 # $game) on exit.
 
+# shellcheck source=publish-fast.sh
+. "$ROOT/tools/lib/publish-fast.sh"
+
 # build_game [GAME]: the executable to measure.
 build_game() {
   GAME="${1:-}"
   if [ -z "$GAME" ]; then
-    dotnet publish "$ROOT/src/Critterbolt.Desktop" -c Release --use-current-runtime --self-contained false \
-      -p:PublishReadyToRun=true -o "$ROOT/out/measure" --nologo -v quiet
+    publish_fast "$ROOT/src/Critterbolt.Desktop" "$ROOT/out/measure"
     GAME="$ROOT/out/measure/critterbolt"
   fi
 }
