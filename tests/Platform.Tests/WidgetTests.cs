@@ -73,6 +73,53 @@ public class AnimatorTests : EngineTest
         Assert.Equal(plays ? 1 : 0, animator.TriggerHistory.Count);
     }
 
+    // Over one second: OffsetY 0 -> 100, Scale 1 -> 2, Alpha 1 -> 0, then round again.
+    private static readonly AnimationClip Drift = new("drift", true,
+        new AnimKey(0f), new AnimKey(1f, Scale: 2f, OffsetY: 100f, Alpha: 0f));
+
+    [Theory]
+    [InlineData(1f, 50f, 1.5f, 0.5f)]
+    [InlineData(0.5f, 25f, 1.25f, 0.75f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(-1f, 0f, 1f, 1f)]
+    public void TheIdleClipShowsAsMuchAsItsWeightSays(float weight, float offset, float scale, float alpha)
+    {
+        animator.Idle = Drift;
+        animator.IdleWeight = weight;
+        Host.Step(30);
+
+        var t = obj.Transform;
+        Assert.Equal(offset, t.AnimOffset.Y, 1);
+        Assert.Equal(scale, t.AnimScale.X, 2);
+        Assert.Equal(alpha, t.AnimAlpha, 2);
+    }
+
+    [Fact]
+    public void AnIdleClipAtRestStopsItsClockAndWakesWhereItSettled()
+    {
+        animator.Idle = Drift;
+        Host.Step(15);
+        float before = obj.Transform.AnimOffset.Y;
+
+        animator.IdleWeight = 0f;
+        Host.Step(40);
+        Assert.Equal(0f, obj.Transform.AnimOffset.Y);
+
+        animator.IdleWeight = 1f;
+        Host.Step();
+        Assert.Equal(before + 100f / 60f, obj.Transform.AnimOffset.Y, 1);
+    }
+
+    [Fact]
+    public void ATriggeredClipPlaysWholeWhileTheIdleOneRests()
+    {
+        animator.Idle = Drift;
+        animator.IdleWeight = 0f;
+        animator.SetTrigger("Click");
+        Host.Step(6);
+        Assert.Equal(1.2f, obj.Transform.AnimScale.X, 2);
+    }
+
     [Fact]
     public void AnUnknownTriggerIsNotedAndChangesNothing()
     {

@@ -39,6 +39,7 @@ public static class TitleScene
         bolt(title, new Vector2(-440, 50), 16f);
         bolt(title, new Vector2(440, 50), -16f);
 
+        var rest = canvas.AddComponent<TitleRest>();
         var faces = Content.TileSprites(Critters.Max() + 1);
         var row = Ui.Node(canvas, "Critters", new Vector2(0, 110), new Vector2(1000, 240));
         float middle = (Critters.Length - 1) / 2f;
@@ -48,7 +49,7 @@ public static class TitleScene
             var plate = Ui.Image(row, "Critter " + i, Content.Sprite("ui/plate-normal.png"), at, new Vector2(180, 180));
             var face = Ui.Image(plate.GameObject, "Face", faces[Critters[i]], new Vector2(0, 2), new Vector2(144, 144));
             face.PreserveAspect = true;
-            if (!PlayerSettings.ReducedMotion) plate.GameObject.AddComponent<Animator>().Idle = bob(2.4f, 14f, 4f, i * 0.21f);
+            if (!PlayerSettings.ReducedMotion) looping(rest, plate.GameObject, bob(2.4f, 14f, 4f, i * 0.21f));
         }
 
         var menu = canvas.AddComponent<MenuManager>();
@@ -56,7 +57,7 @@ public static class TitleScene
         var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
-        if (!PlayerSettings.ReducedMotion) start.GameObject.AddComponent<Animator>().Idle = pulse(1.6f, 0.04f);
+        if (!PlayerSettings.ReducedMotion) looping(rest, start.GameObject, pulse(1.6f, 0.04f));
         Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
         Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
 
@@ -92,6 +93,14 @@ public static class TitleScene
     {
         var img = Ui.Image(parent, "Bolt", Content.Sprite("ui/bolt.png"), at, new Vector2(46, 121));
         img.Transform.LocalRotation = tilt;
+    }
+
+    // Plays while the title is used; settles with the rest of it (see TitleRest).
+    private static void looping(TitleRest rest, SceneObject obj, AnimationClip clip)
+    {
+        var animator = obj.AddComponent<Animator>();
+        animator.Idle = clip;
+        rest.animators.Add(animator);
     }
 
     // A looping drift up and down with a slight tilt; phase (0..1) keeps neighbours out of step.

@@ -57,6 +57,13 @@ public sealed class Animator : Component
     /// <summary>A clip that plays when nothing else does (an idle bob, say).</summary>
     public AnimationClip? Idle { get; set; }
 
+    /// <summary>
+    /// How much of <see cref="Idle"/> shows: 1 all of it, 0 none (the object at rest, and the
+    /// clip's clock stopped, so it wakes where it settled). Clips started by triggers always
+    /// play whole.
+    /// </summary>
+    public float IdleWeight { get; set; } = 1f;
+
     public string? CurrentClip => playing?.Name;
 
     /// <summary>Every trigger received, newest last (tools and tests read it).</summary>
@@ -84,6 +91,12 @@ public sealed class Animator : Component
     {
         var clip = playing ?? Idle;
         if (clip is null) return;
+        float weight = playing is null ? Math.Clamp(IdleWeight, 0f, 1f) : 1f;
+        if (weight <= 0f)
+        {
+            Apply(new AnimKey(0f));
+            return;
+        }
         clipTime += Engine.Time.DeltaTime;
         if (playing is not null && !playing.Loop && clipTime >= playing.Length)
         {
@@ -92,7 +105,9 @@ public sealed class Animator : Component
             Apply(new AnimKey(0f));
             return;
         }
-        Apply(clip.Sample(clipTime));
+        var k = clip.Sample(clipTime);
+        Apply(weight >= 1f ? k : new AnimKey(k.Time, 1f + (k.Scale - 1f) * weight, k.Rotation * weight,
+                                             k.OffsetX * weight, k.OffsetY * weight, 1f + (k.Alpha - 1f) * weight));
     }
 
     private void Apply(AnimKey k)
