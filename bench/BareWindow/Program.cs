@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -5,12 +6,16 @@ using static Raylib_cs.Raylib;
 // so and quits: the least any raylib program does before its first frame is seen.
 // bare-window --picture FILE --seconds S: draws FILE over the whole window, bilinear, at 60 frames
 // a second for S seconds: what a full-window picture costs with nothing else.
-string? picture = null;
+// bare-window --quads FILE --seconds S: draws the calls the game wrote to FILE (frame-times --cpu)
+// every frame, with the same pictures, font and blending, for S seconds, then prints the main
+// thread's CPU time per frame over all but the first two seconds.
+string? picture = null, quads = null;
 double seconds = 0;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--picture") picture = args[i + 1];
-    else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    else if (args[i] == "--quads") quads = args[i + 1];
+    else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
 }
 SetTraceLogLevel(TraceLogLevel.Warning);
 SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -23,18 +28,32 @@ if (picture is not null)
     SetTextureFilter(t, TextureFilter.Bilinear);
     texture = t;
 }
+var replay = quads is null ? null : Replay.Load(quads);
 int frames = 0;
+double cpuAt = 0;
+int framesAt = 0;
 do
 {
     BeginDrawing();
     ClearBackground(Color.DarkGreen);
-    if (texture is Texture2D tex)
+    if (replay is not null)
+        replay.Draw();
+    else if (texture is Texture2D tex)
         DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, GetRenderWidth(), GetRenderHeight()),
                        System.Numerics.Vector2.Zero, 0f, Color.White);
     else
         DrawRectangle(20, 20, 500, 920, Color.SkyBlue);
     EndDrawing();
     if (++frames == 1) Console.Error.WriteLine("first frame drawn");
+    if (replay is not null && framesAt == 0 && GetTime() >= 2)
+    {
+        framesAt = frames;
+        cpuAt = Critterbolt.FrameTimes.ThreadCpu.Milliseconds();
+    }
 } while (GetTime() < seconds && !WindowShouldClose());
+if (replay is not null && framesAt > 0)
+    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"bare window: main thread {(Critterbolt.FrameTimes.ThreadCpu.Milliseconds() - cpuAt) / (frames - framesAt):0.000} ms of CPU per frame drawn, {frames - framesAt} frames"));
 if (texture is Texture2D loaded) UnloadTexture(loaded);
+replay?.Unload();
 CloseWindow();

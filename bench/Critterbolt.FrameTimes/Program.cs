@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--cpu") return CpuPerFrame.Run(args[1..]);
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
         float titleSeconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 2f;
         if (RaylibHost.DisplayProblem() is { } problem)
@@ -26,8 +27,24 @@ public static class Program
         }
         Log.ToStderr = false;
         var watch = new Watch(titleSeconds);
+        using var host = OpenGame(level, () =>
+        {
+            var recorder = new SceneObject("FrameWatch").AddComponent<Recorder>();
+            recorder.Watch = watch;
+            return recorder;
+        });
+        host.Run();
+        watch.Report(Console.Out);
+        return 0;
+    }
+
+    /// <summary>The game in a 540 x 960 window on its title, muted, a store in memory at
+    /// <paramref name="level"/>; <paramref name="watcher"/> makes the object that watches it
+    /// (it stays through scene changes).</summary>
+    public static RaylibHost OpenGame(int level, Func<Component> watcher)
+    {
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
-        using var host = new RaylibHost(new RaylibHostOptions { Title = "frame times", Mute = true });
+        var host = new RaylibHost(new RaylibHostOptions { Title = "frame times", Mute = true });
         host.Open(audio =>
         {
             var prefs = PreferenceStore.InMemory();
@@ -38,13 +55,9 @@ public static class Program
             Engine.Ads.Settings.FailLoads = true;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(TitleScene.Index);
-            var obj = new SceneObject("FrameWatch");
-            obj.AddComponent<Recorder>().Watch = watch;
-            obj.DontDestroyOnLoad();
+            watcher().GameObject.DontDestroyOnLoad();
         });
-        host.Run();
-        watch.Report(Console.Out);
-        return 0;
+        return host;
     }
 
     private sealed class Watch(float titleSeconds)

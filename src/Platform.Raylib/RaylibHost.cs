@@ -81,6 +81,9 @@ public sealed class RaylibHost : IDisposable
         return loop.Run();
     }
 
+    /// <summary>Frames that reached the window so far (a still picture is not drawn again).</summary>
+    public long FramesDrawn => loop.FramesDrawn;
+
     public void Dispose()
     {
         loop.Dispose();

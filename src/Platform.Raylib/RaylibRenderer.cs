@@ -16,6 +16,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibAssets assets = new();
     private Font? fallbackFont;
 
+    /// <summary>
+    /// When set, the raylib calls of the next frame drawn are written here, one a line, tab
+    /// separated, then it is cleared: a bare raylib program can replay them to see what the same
+    /// drawing costs without the game (bench/BareWindow). Lines: "quad" path, texture size, source
+    /// and target rectangles, origin, rotation, tint; "rect" target, origin, rotation, colour;
+    /// "text" font path, pixel size, spacing, position, origin, rotation, colour, text.
+    /// </summary>
+    public static TextWriter? CaptureNextFrame { get; set; }
+
+    private TextWriter? capturing;
+
     /// <summary>Starts preparing what the scene graph shows now (see <see cref="RaylibAssets.Prefetch"/>).</summary>
     public void Prefetch(IEnumerable<SceneObject> roots) => assets.Prefetch(roots);
 
@@ -32,12 +43,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Starts drawing the scene; the host calls it inside BeginDrawing.</summary>
-    public void BeginScene() => BeginBlendMode(BlendMode.AlphaPremultiply);
+    public void BeginScene()
+    {
+        capturing = CaptureNextFrame;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
 
     public void EndScene()
     {
         EndBlendMode();
         assets.EndFrame();
+        if (capturing is null) return;
+        capturing.Flush();
+        capturing = null;
+        CaptureNextFrame = null;
     }
 
     public void DrawSprite(Platform.Sprite? sprite, Matrix3x2 world, Vector2 size, Vector2 pivot, Platform.Color tint,
@@ -54,10 +73,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // A missing picture shows as a faint box where it belongs, so the layout stays readable.
             var boxTint = sprite is null ? tint : tint.WithAlpha(0.3f);
             DrawRectanglePro(new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(boxTint));
+            capturing?.WriteLine(Fields("rect", Premultiplied(boxTint), p.X, p.Y, shownWidth, p.Height, p.Origin.X, p.Origin.Y, p.Rotation));
             return;
         }
         var source = new Rectangle(0, 0, tex.Width * fill, p.FlipY ? -tex.Height : tex.Height);
         DrawTexturePro(tex, source, new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(tint));
+        capturing?.WriteLine(Fields("quad\t" + sprite!.Path, Premultiplied(tint), tex.Width, tex.Height, source.X, source.Y, source.Width,
+                                    source.Height, p.X, p.Y, shownWidth, p.Height, p.Origin.X, p.Origin.Y, p.Rotation));
     }
 
     public void DrawText(FontAsset? font, string text, float fontSize, Matrix3x2 world, Vector2 size, Vector2 pivot,
@@ -85,10 +107,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // Upright text snapped to whole pixels stays crisp.
             var at = new Vector2(MathF.Round(anchor.X - origin.X), MathF.Round(anchor.Y - origin.Y));
             DrawTextEx(f, text, at, px, spacing, tint);
+            capturing?.WriteLine(Fields("text\t" + font?.Path, tint, px, spacing, at.X, at.Y, 0f, 0f, 0f) + "\t" + text);
         }
         else
         {
             DrawTextPro(f, text, anchor, origin, rotation, px, spacing, tint);
+            capturing?.WriteLine(Fields("text\t" + font?.Path, tint, px, spacing, anchor.X, anchor.Y, origin.X, origin.Y, rotation) + "\t" + text);
         }
         if (!premultipliedAtlas) BeginBlendMode(BlendMode.AlphaPremultiply);
     }
@@ -137,6 +161,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public static float Spacing(bool spaced, float pixelSize) => spaced ? pixelSize / 10f : 0f;
 
         public Vector2 Measure(string text, float pixelSize) => MeasureTextEx(font, text, pixelSize, Spacing(spaced, pixelSize));
+    }
+
+    private static string Fields(string head, RlColor tint, params ReadOnlySpan<float> values)
+    {
+        var line = new System.Text.StringBuilder(head);
+        foreach (float v in values) line.Append('\t').Append(v.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return line.Append($"\t{tint.R}\t{tint.G}\t{tint.B}\t{tint.A}").ToString();
     }
 
     internal static RlColor ToRaylib(Platform.Color c) => new(c.R, c.G, c.B, c.A);

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+/// <summary>
+/// A frame of the game's drawing as the game's renderer wrote it (see RaylibRenderer's
+/// CaptureNextFrame), drawn again with plain raylib: each picture loaded from its file (with
+/// mipmaps and trilinear sampling when drawn below three quarters of its size, as the game
+/// does), the font rasterised at the game's base size, all blended premultiplied.
+/// </summary>
+internal sealed class Replay
+{
+    private const int FontBaseSize = 96;
+    private readonly List<Action> calls = new();
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
+
+    public static Replay Load(string path)
+    {
+        var replay = new Replay();
+        foreach (var line in File.ReadLines(path)) replay.Add(line.Split('\t'));
+        return replay;
+    }
+
+    public void Draw()
+    {
+        BeginScissorMode(0, 0, GetRenderWidth(), GetRenderHeight());
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var call in calls) call();
+        EndBlendMode();
+        EndScissorMode();
+    }
+
+    public void Unload()
+    {
+        foreach (var t in textures.Values) UnloadTexture(t);
+        foreach (var f in fonts.Values) UnloadFont(f);
+    }
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static Color C(string[] f, int at) => new(byte.Parse(f[at], CultureInfo.InvariantCulture), byte.Parse(f[at + 1], CultureInfo.InvariantCulture),
+                                                     byte.Parse(f[at + 2], CultureInfo.InvariantCulture), byte.Parse(f[at + 3], CultureInfo.InvariantCulture));
+
+    private void Add(string[] f)
+    {
+        switch (f[0])
+        {
+            case "quad":
+            {
+                // The game's texture may be smaller than the file: the same share of it is drawn
+                // (a bar partly filled draws part of its width; a negative height mirrors it).
+                float gameWidth = F(f[2]), gameHeight = F(f[3]);
+                var target = new Rectangle(F(f[8]), F(f[9]), F(f[10]), F(f[11]));
+                var tex = Texture(f[1], target.Width, target.Height);
+                var source = new Rectangle(0, 0, tex.Width * F(f[6]) / gameWidth, tex.Height * F(f[7]) / gameHeight);
+                var origin = new Vector2(F(f[12]), F(f[13]));
+                float rotation = F(f[14]);
+                var tint = C(f, 15);
+                calls.Add(() => DrawTexturePro(tex, source, target, origin, rotation, tint));
+                break;
+            }
+            case "rect":
+            {
+                var target = new Rectangle(F(f[1]), F(f[2]), F(f[3]), F(f[4]));
+                var origin = new Vector2(F(f[5]), F(f[6]));
+                float rotation = F(f[7]);
+                var color = C(f, 8);
+                calls.Add(() => DrawRectanglePro(target, origin, rotation, color));
+                break;
+            }
+            case "text":
+            {
+                var font = Font(f[1]);
+                float px = F(f[2]), spacing = F(f[3]);
+                var at = new Vector2(F(f[4]), F(f[5]));
+                var origin = new Vector2(F(f[6]), F(f[7]));
+                float rotation = F(f[8]);
+                var tint = C(f, 9);
+                string text = f[13];
+                if (rotation == 0f && origin == Vector2.Zero) calls.Add(() => DrawTextEx(font, text, at, px, spacing, tint));
+                else calls.Add(() => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint));
+                break;
+            }
+        }
+    }
+
+    private Texture2D Texture(string path, float width, float height)
+    {
+        if (textures.TryGetValue(path, out var tex)) return tex;
+        tex = LoadTexture(path);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        if (MathF.Min(MathF.Abs(width) / tex.Width, MathF.Abs(height) / tex.Height) >= 0.75f)
+        {
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        textures[path] = tex;
+        return tex;
+    }
+
+    private Font Font(string path)
+    {
+        if (path.Length == 0) return GetFontDefault();
+        if (fonts.TryGetValue(path, out var font)) return font;
+        font = LoadFontEx(path, FontBaseSize, null, 0);
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        fonts[path] = font;
+        return font;
+    }
+}

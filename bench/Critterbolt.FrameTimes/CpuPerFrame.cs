@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+using Platform.Backends.Raylib;
+
+namespace Critterbolt.FrameTimes;
+
+/// <summary>
+/// Frame-times --cpu QUADS [LEVEL [SECONDS]]: the game presses Start after a second of title,
+/// lets the board enter and settle (5 s), writes what the next frame draws to QUADS (for
+/// bare-window --quads), then prints the main thread's CPU time per frame drawn over SECONDS
+/// (default 10) of play on LEVEL (default 30: a full 10 x 8 board, its clock running).
+/// </summary>
+public static class CpuPerFrame
+{
+    public static int Run(string[] args)
+    {
+        string quads = args[0];
+        int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
+        double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10;
+        if (RaylibHost.DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        Log.ToStderr = false;
+        using var writer = new StreamWriter(quads);
+        RaylibHost? running = null;
+        Meter? meter = null;
+        using var host = Program.OpenGame(level, () =>
+        {
+            meter = new SceneObject("CpuMeter").AddComponent<Meter>();
+            meter.Seconds = seconds;
+            meter.Quads = writer;
+            meter.FramesDrawn = () => running!.FramesDrawn;
+            return meter;
+        });
+        running = host;
+        host.Run();
+        if (meter is null || meter.Frames == 0)
+        {
+            Console.Error.WriteLine("frame-times --cpu: nothing was measured");
+            return 1;
+        }
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game: main thread {meter.CpuMs / meter.Frames:0.000} ms of CPU per frame drawn, {meter.Frames} frames in {meter.WallMs / 1000:0.0} s"));
+        return 0;
+    }
+
+    private sealed class Meter : Component
+    {
+        public double Seconds;
+        public TextWriter Quads = null!;
+        public Func<long> FramesDrawn = null!;
+        public long Frames;
+        public double CpuMs, WallMs;
+
+        private readonly Stopwatch wall = new();
+        private bool pressed;
+        private double cpuAt;
+        private long framesAt;
+
+        protected override void Update()
+        {
+            double t = Engine.Time.UnscaledTime;
+            if (!pressed && t >= 1f)
+            {
+                pressed = true;
+                foreach (var menu in Engine.Loop.FindAll<MenuManager>()) menu.tapStart();
+                return;
+            }
+            if (!pressed) return;
+            if (!wall.IsRunning && t >= 6f)
+            {
+                RaylibRenderer.CaptureNextFrame = Quads;
+                cpuAt = ThreadCpu.Milliseconds();
+                framesAt = FramesDrawn();
+                wall.Start();
+                return;
+            }
+            if (wall.IsRunning && wall.Elapsed.TotalSeconds >= Seconds)
+            {
+                CpuMs = ThreadCpu.Milliseconds() - cpuAt;
+                Frames = FramesDrawn() - framesAt;
+                WallMs = wall.Elapsed.TotalMilliseconds;
+                Engine.App.Quit();
+            }
+        }
+    }
+}
