@@ -8,13 +8,15 @@ using static Raylib_cs.Raylib;
 // a second for S seconds: what a full-window picture costs with nothing else.
 // bare-window --quads FILE --seconds S: draws the calls the game wrote to FILE (frame-times --cpu)
 // every frame, with the same pictures, font and blending, for S seconds, then prints the main
-// thread's CPU time per frame over all but the first two seconds.
-string? picture = null, quads = null;
+// thread's CPU time per frame over all but the first two seconds. --shot FILE.png saves the 30th
+// frame in the working folder, to check the replay looks like the game.
+string? picture = null, quads = null, shot = null;
 double seconds = 0;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--picture") picture = args[i + 1];
     else if (args[i] == "--quads") quads = args[i + 1];
+    else if (args[i] == "--shot") shot = args[i + 1];
     else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
 }
 SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,6 +47,7 @@ do
         DrawRectangle(20, 20, 500, 920, Color.SkyBlue);
     EndDrawing();
     if (++frames == 1) Console.Error.WriteLine("first frame drawn");
+    if (frames == 30 && shot is not null) TakeScreenshot(shot);
     if (replay is not null && framesAt == 0 && GetTime() >= 2)
     {
         framesAt = frames;

@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 /// A frame of the game's drawing as the game's renderer wrote it (see RaylibRenderer's
 /// CaptureNextFrame), drawn again with plain raylib: each picture loaded from its file (with
 /// mipmaps and trilinear sampling when drawn below three quarters of its size, as the game
-/// does), the font rasterised at the game's base size, all blended premultiplied.
+/// does), the font rasterised at the game's base size and premultiplied, all blended premultiplied.
 /// </summary>
 internal sealed class Replay
 {
@@ -109,6 +109,12 @@ internal sealed class Replay
         if (path.Length == 0) return GetFontDefault();
         if (fonts.TryGetValue(path, out var font)) return font;
         font = LoadFontEx(path, FontBaseSize, null, 0);
+        // Premultiplied like the game's atlas, so one blend mode draws everything.
+        var atlas = LoadImageFromTexture(font.Texture);
+        ImageAlphaPremultiply(ref atlas);
+        UnloadTexture(font.Texture);
+        font.Texture = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
         GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         fonts[path] = font;
