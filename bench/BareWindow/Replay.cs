@@ -5,9 +5,9 @@ using static Raylib_cs.Raylib;
 
 /// <summary>
 /// A frame of the game's drawing as the game's renderer wrote it (see RaylibRenderer's
-/// CaptureNextFrame), drawn again with plain raylib: each picture loaded from its file (with
-/// mipmaps and trilinear sampling when drawn below three quarters of its size, as the game
-/// does), the font rasterised at the game's base size and premultiplied, all blended premultiplied.
+/// CaptureNextFrame), drawn again with plain raylib: each picture loaded from its file at the
+/// size the game's texture has (with mipmaps and trilinear sampling when drawn below three
+/// quarters of its size, as the game does), the font rasterised at the game's base size and premultiplied, all blended premultiplied.
 /// </summary>
 internal sealed class Replay
 {
@@ -49,12 +49,10 @@ internal sealed class Replay
         {
             case "quad":
             {
-                // The game's texture may be smaller than the file: the same share of it is drawn
-                // (a bar partly filled draws part of its width; a negative height mirrors it).
                 float gameWidth = F(f[2]), gameHeight = F(f[3]);
                 var target = new Rectangle(F(f[8]), F(f[9]), F(f[10]), F(f[11]));
-                var tex = Texture(f[1], target.Width, target.Height);
-                var source = new Rectangle(0, 0, tex.Width * F(f[6]) / gameWidth, tex.Height * F(f[7]) / gameHeight);
+                var tex = Texture(f[1], (int)gameWidth, (int)gameHeight, target.Width, target.Height);
+                var source = new Rectangle(0, 0, F(f[6]), F(f[7]));
                 var origin = new Vector2(F(f[12]), F(f[13]));
                 float rotation = F(f[14]);
                 var tint = C(f, 15);
@@ -86,12 +84,17 @@ internal sealed class Replay
         }
     }
 
-    private Texture2D Texture(string path, float width, float height)
+    // Made the size the game made it (it keeps no more pixels than the screen can show), so the
+    // rasteriser reads as much as it does in the game.
+    private Texture2D Texture(string path, int width, int height, float drawnWidth, float drawnHeight)
     {
         if (textures.TryGetValue(path, out var tex)) return tex;
-        tex = LoadTexture(path);
+        var image = LoadImage(path);
+        if (image.Width != width || image.Height != height) ImageResize(ref image, width, height);
+        tex = LoadTextureFromImage(image);
+        UnloadImage(image);
         SetTextureWrap(tex, TextureWrap.Clamp);
-        if (MathF.Min(MathF.Abs(width) / tex.Width, MathF.Abs(height) / tex.Height) >= 0.75f)
+        if (MathF.Min(MathF.Abs(drawnWidth) / tex.Width, MathF.Abs(drawnHeight) / tex.Height) >= 0.75f)
         {
             SetTextureFilter(tex, TextureFilter.Bilinear);
         }
