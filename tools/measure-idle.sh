@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # CPU of the whole game process (every thread: Mesa's software renderer too) over a stretch of
-# seconds in each state, on a virtual X server of its own with LP_NUM_THREADS=2: the title with
-# nothing touched, playing level 1, the pause panel up (Esc), and the window unmapped (xdotool
-# windowunmap; without a window manager nothing minimises it); then a bare raylib window drawing
-# the title's background alone (bench/BareWindow). Prints percent of one core.
+# seconds in each state, on a virtual X server of its own with LP_NUM_THREADS=2: the title while
+# its critters bob (12 s) and once it has settled (left untouched for 20 s), playing level 1,
+# the pause panel up (Esc), and the window unmapped (xdotool windowunmap; without a window
+# manager nothing minimises it); then a bare raylib window drawing the title's background alone
+# (bench/BareWindow). Prints percent of one core.
 # Builds the game as play.sh does unless a built executable is given.
 # Usage: tools/measure-idle.sh [SECONDS] [GAME]
 set -euo pipefail
@@ -23,17 +24,19 @@ win="$(xdotool search --sync --name '^Critterbolt$' | head -n 1)"
 until grep -q "first frame drawn" "$work/log"; do sleep 0.1; done
 ticks=$(getconf CLK_TCK)
 
-cpu() { # percent of one core the game used over SECONDS_EACH seconds
-  local a b
+cpu() { # percent of one core the game used over $1 seconds (default SECONDS_EACH)
+  local a b s="${1:-$SECONDS_EACH}"
   a=$(awk '{print $14 + $15}' "/proc/$game/stat")
-  sleep "$SECONDS_EACH"
+  sleep "$s"
   b=$(awk '{print $14 + $15}' "/proc/$game/stat")
-  awk -v d=$((b - a)) -v t="$ticks" -v s="$SECONDS_EACH" 'BEGIN { printf "%.1f", 100 * d / t / s }'
+  awk -v d=$((b - a)) -v t="$ticks" -v s="$s" 'BEGIN { printf "%.1f", 100 * d / t / s }'
 }
 click() { xdotool mousemove --window "$win" "$1" "$2" mousedown 1 sleep 0.05 mouseup 1; }
 
 sleep 2
-echo "title, nothing touched: $(cpu) %"
+echo "title, its critters bobbing: $(cpu 12) %"
+sleep 8                  # untouched for 20 s, the title settles (TitleRest)
+echo "title at rest:         $(cpu) %"
 click 270 670            # Start, at canvas (0, -380) in the 540 x 960 window
 sleep 4
 echo "playing level 1:       $(cpu) %"
