@@ -45,6 +45,28 @@ public class TransformTests : EngineTest
         Assert.Equal(0f, leaf.Transform.Rotation, 4);
     }
 
+    [Fact]
+    public void ADrawnObjectLandsWhereItsTransformsPutItThroughTurnedScaledAndAnimatedParents()
+    {
+        var canvas = NewCanvas();
+        var top = Box("Top", canvas, 200, 100, 120, -40);
+        top.Transform.LocalRotation = 90;
+        top.Transform.LocalScale = new(2, 1.5f);
+        var mid = Box("Mid", top, 50, 50, 30, 10);
+        mid.Transform.LocalRotation = -35;
+        mid.Transform.AnimOffset = new(4, -6);
+        mid.Transform.AnimScale = new(1.2f, 1.2f);
+        var leaf = Box("Leaf", mid, 20, 10, 8, 3);
+        leaf.Transform.AnimRotation = 20;
+        leaf.AddComponent<Image>().PlainColor = true;
+
+        Host.Step();
+
+        var drawn = Host.Renderer!.Calls.Single(c => c.Owner == leaf);
+        // The centre of a 20 x 10 box with its pivot in the middle is its own origin.
+        AssertNear(Vector2.Transform(Vector2.Zero, leaf.Transform.WorldMatrix(withAnimation: true)), drawn.Centre);
+    }
+
     // anchor in the parent's 200 x 100 rectangle, child local position, child world position
     [Theory]
     [InlineData(0.5f, 0.5f, 0, 0, 0, 0)]

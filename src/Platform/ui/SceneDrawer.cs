@@ -1,8 +1,11 @@
+using System.Numerics;
+
 namespace Platform;
 
 /// <summary>Draws the scene graph depth-first in child order: a later sibling on top. A component
 /// draws only once its Start has run, so nothing shows before it is set up. The walk goes by
-/// index over the engine's own lists: a frame's drawing allocates nothing.</summary>
+/// index over the engine's own lists: a frame's drawing allocates nothing. Each object's place
+/// is its own on top of its parent's, already worked out on the way down.</summary>
 public static class SceneDrawer
 {
     public static void Draw(IRenderer renderer)
@@ -13,15 +16,15 @@ public static class SceneDrawer
 
     private static void DrawRoots(IRenderer renderer, List<SceneObject> roots)
     {
-        for (int i = 0; i < roots.Count; i++) Draw(renderer, roots[i], 1f);
+        for (int i = 0; i < roots.Count; i++) Draw(renderer, roots[i], 1f, Matrix3x2.Identity);
     }
 
-    private static void Draw(IRenderer renderer, SceneObject obj, float parentAlpha)
+    private static void Draw(IRenderer renderer, SceneObject obj, float parentAlpha, in Matrix3x2 parentWorld)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         float alpha = parentAlpha * obj.Transform.AnimAlpha;
         if (alpha <= 0f) return;
-        var world = obj.Transform.WorldMatrix(withAnimation: true);
+        var world = obj.Transform.LocalMatrix(withAnimation: true) * parentWorld;
         var components = obj.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
@@ -29,6 +32,6 @@ public static class SceneDrawer
             if (c is IDrawable d && c.Started && !c.IsDestroyed) d.Draw(renderer, world, alpha);
         }
         var children = obj.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Draw(renderer, children[i].Owner, alpha);
+        for (int i = 0; i < children.Count; i++) Draw(renderer, children[i].Owner, alpha, world);
     }
 }
