@@ -45,6 +45,39 @@ public class TransformTests : EngineTest
         Assert.Equal(0f, leaf.Transform.Rotation, 4);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(200f)]
+    [InlineData(270f)]
+    [InlineData(-90f)]
+    [InlineData(-135f)]
+    [InlineData(360f)]
+    [InlineData(725f)]
+    public void TheLocalMatrixScalesThenTurnsThenMoves(float degrees)
+    {
+        var obj = new SceneObject("Turned");
+        obj.Transform.LocalPosition = new(12, -7);
+        obj.Transform.LocalRotation = degrees;
+        obj.Transform.LocalScale = new(2, 0.5f);
+        obj.Transform.AnimRotation = 5f;
+        obj.Transform.AnimScale = new(1.5f, 1.5f);
+
+        foreach (bool animated in new[] { false, true })
+        {
+            float turn = degrees + (animated ? 5f : 0f);
+            var scale = new Vector2(2, 0.5f) * (animated ? 1.5f : 1f);
+            var expected = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(turn * MathF.PI / 180f) *
+                           Matrix3x2.CreateTranslation(12, -7);
+            var m = obj.Transform.LocalMatrix(animated);
+            foreach (var (e, a) in new[] { (expected.M11, m.M11), (expected.M12, m.M12), (expected.M21, m.M21),
+                                           (expected.M22, m.M22), (expected.M31, m.M31), (expected.M32, m.M32) })
+                Assert.Equal(e, a, 4);
+        }
+    }
+
     [Fact]
     public void ADrawnObjectLandsWhereItsTransformsPutItThroughTurnedScaledAndAnimatedParents()
     {

@@ -67,9 +67,22 @@ public sealed class Transform
             rot += AnimRotation;
             scale *= AnimScale;
         }
-        return Matrix3x2.CreateScale(scale)
-             * Matrix3x2.CreateRotation(rot * (MathF.PI / 180f))
-             * Matrix3x2.CreateTranslation(pos);
+        // Scale, then rotation, then translation, written out: the draw walk makes one of these
+        // for every object every frame, and most objects are not turned at all.
+        var (sin, cos) = SinCos(rot * (MathF.PI / 180f));
+        return new Matrix3x2(scale.X * cos, scale.X * sin, -scale.Y * sin, scale.Y * cos, pos.X, pos.Y);
+    }
+
+    // As Matrix3x2.CreateRotation: exact for (nearly) whole quarter turns.
+    private static (float Sin, float Cos) SinCos(float radians)
+    {
+        radians = MathF.IEEERemainder(radians, 2f * MathF.PI);
+        const float epsilon = 0.001f * MathF.PI / 180f;
+        if (radians > -epsilon && radians < epsilon) return (0f, 1f);
+        if (radians > MathF.PI / 2 - epsilon && radians < MathF.PI / 2 + epsilon) return (1f, 0f);
+        if (radians < -MathF.PI + epsilon || radians > MathF.PI - epsilon) return (0f, -1f);
+        if (radians > -MathF.PI / 2 - epsilon && radians < -MathF.PI / 2 + epsilon) return (-1f, 0f);
+        return MathF.SinCos(radians);
     }
 
     public Matrix3x2 WorldMatrix(bool withAnimation = false)
