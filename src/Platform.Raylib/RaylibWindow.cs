@@ -131,6 +131,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         EndDrawing();
         TrackPlacement();
         restedUntil = clock.Elapsed.TotalSeconds;
+        TrimHeapNowAndThen(restedUntil);
     }
 
     // raylib's own wait spins for the last part of it; a frame that draws nothing sleeps.
@@ -143,6 +144,17 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // reads the freshest input; a window moved meanwhile is remembered where it is.
         PollInputEvents();
         TrackPlacement();
+        TrimHeapNowAndThen(restedUntil);
+    }
+
+    private double heapTrimmedAt;
+
+    // After the frame's wait: the next frame starts that much later and waits that much less.
+    private void TrimHeapNowAndThen(double now)
+    {
+        if (now - heapTrimmedAt < NativeHeap.TrimEvery) return;
+        heapTrimmedAt = now;
+        NativeHeap.Trim();
     }
 
     public void Dispose()
