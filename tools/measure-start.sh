@@ -10,17 +10,11 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 PAIRS="${1:-20}"
 command -v Xvfb >/dev/null || { echo "measure-start.sh: needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
-# shellcheck source=lib/publish-fast.sh
-. "$ROOT/tools/lib/publish-fast.sh"
-publish_fast "$ROOT/src/Critterbolt.Desktop" "$ROOT/out/measure"
+# shellcheck source=lib/game-on-xvfb.sh
+. "$ROOT/tools/lib/game-on-xvfb.sh"
+build_game
 publish_fast "$ROOT/bench/BareWindow" "$ROOT/out/bare-window"
-export LP_NUM_THREADS=2
-work="$(mktemp -d)"
-exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
-read -r _ xpid <&3
-read -r display <&3
-export DISPLAY=":$display"
-trap 'kill "$xpid" 2>/dev/null || true; rm -rf "$work"' EXIT
+start_xvfb
 
 # Milliseconds from spawning the command to its line "first frame drawn".
 first_frame() {
@@ -34,7 +28,7 @@ first_frame() {
   wait "$RUN_PID" 2>/dev/null || true
   echo $(( (t1 - t0) / 1000000 ))
 }
-game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$ROOT/out/measure/critterbolt" --mute --data-dir "$work/data"; }
+game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$GAME" --mute --data-dir "$work/data"; }
 bare() { first_frame "$ROOT/out/bare-window/bare-window"; }
 
 game >/dev/null; bare >/dev/null
