@@ -83,7 +83,12 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     // Borderless fullscreen on the current monitor: no video mode change, quick to switch back.
-    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        // The windowed place as it is now, for coming back to it and for the next run.
+        TrackPlacement();
+        ToggleBorderlessWindowed();
+    }
 
     // Measured here, not by raylib: a frame that is not drawn does not reach its timer.
     public float FrameSeconds { get; private set; }
@@ -129,8 +134,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         CloseScene();
         EndDrawing();
-        TrackPlacement();
         restedUntil = clock.Elapsed.TotalSeconds;
+        TrackPlacementNowAndThen(restedUntil);
         TrimHeapNowAndThen(restedUntil);
     }
 
@@ -143,7 +148,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // As at the end of a drawn frame: the wait first, then the events, so the next frame
         // reads the freshest input; a window moved meanwhile is remembered where it is.
         PollInputEvents();
-        TrackPlacement();
+        TrackPlacementNowAndThen(restedUntil);
         TrimHeapNowAndThen(restedUntil);
     }
 
@@ -161,6 +166,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         if (!IsOpen) return;
         PicturesAhead.Preparer = null;
+        TrackPlacement();
         if (options.WindowMemoryFolder is { } folder && placement is { } p)
             WindowMemory.Save(folder, p with { Fullscreen = IsFullscreen });
         renderer.Dispose();
@@ -180,6 +186,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
     /// <summary>The windowed size and place as last seen (kept while fullscreen or minimised).</summary>
     private WindowPlacement? placement;
+
+    // Asking the window's place is a round trip to the display server (tens of microseconds a
+    // frame): a few times a second is enough, and it is asked again before fullscreen and at closing.
+    private const double PlacementEvery = 0.5;
+    private double placementAt = double.NegativeInfinity;
+
+    private void TrackPlacementNowAndThen(double now)
+    {
+        if (now - placementAt < PlacementEvery) return;
+        placementAt = now;
+        TrackPlacement();
+    }
 
     private void TrackPlacement()
     {

@@ -87,6 +87,42 @@ public class LifecycleTests : EngineTest
         Assert.Equal(expected, string.Join(" ", Probe.EventsOf("C")));
     }
 
+    // G holds P, P holds C (which updates); X is a switched-off root. A frame runs after every
+    // step, so what C was asked the frame before is known when the next step changes it.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("G-", false)]
+    [InlineData("G- G+", true)]
+    [InlineData("C>X", false)]
+    [InlineData("C>X C>root", true)]
+    [InlineData("C>X X+", true)]
+    [InlineData("P>X", false)]
+    [InlineData("P>X P>G", true)]
+    [InlineData("P- C>G", true)]
+    public void ActiveInHierarchyFollowsSwitchesAndMovesAnywhereAbove(string steps, bool active)
+    {
+        var g = new SceneObject("G");
+        var p = new SceneObject("P", g);
+        var c = new SceneObject("C", p);
+        c.AddComponent<Probe>();
+        var x = new SceneObject("X");
+        x.SetActive(false);
+        var byName = new Dictionary<char, SceneObject> { ['G'] = g, ['P'] = p, ['C'] = c, ['X'] = x };
+        Host.Step();
+
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var obj = byName[step[0]];
+            if (step[1] == '>') obj.Transform.SetParent(step[2..] == "root" ? null : byName[step[2]].Transform);
+            else obj.SetActive(step[1] == '+');
+            Probe.Journal.Clear();
+            Host.Step();
+        }
+
+        Assert.Equal(active, c.ActiveInHierarchy);
+        Assert.Equal(active, Probe.EventsOf("C").Contains("Update"));
+    }
+
     [Fact]
     public void StartRunsOnceBeforeTheFirstUpdateOfTheFirstActiveFrame()
     {

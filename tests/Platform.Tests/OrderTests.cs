@@ -42,6 +42,31 @@ public class OrderTests : EngineTest
         Assert.Equal(expected, string.Join(" ", Host.Renderer!.Calls.Select(c => c.Owner.Name)));
     }
 
+    // One object: a backdrop, a component that draws nothing, a label, and a badge added a frame
+    // later; then a child. Its own drawing goes in the order its components were added.
+    [Fact]
+    public void AnObjectsComponentsDrawInTheOrderTheyWereAddedBeforeItsChildren()
+    {
+        var o = Add("O", canvas);
+        Backdrop(o, 10);
+        o.AddComponent<Probe>();
+        o.AddComponent<Text>().Value = "label";
+        Add("Child", o).AddComponent<Text>().Value = "child";
+        Host.Step();
+        Backdrop(o, 20);
+        Host.Step(2);
+
+        Assert.Equal("O:10 O:label O:20 Child:child",
+                     string.Join(" ", Host.Renderer!.Calls.Select(c => $"{c.Owner.Name}:{c.Text ?? c.Color.R.ToString(System.Globalization.CultureInfo.InvariantCulture)}")));
+    }
+
+    private static void Backdrop(SceneObject o, byte red)
+    {
+        var image = o.AddComponent<Image>();
+        image.PlainColor = true;
+        image.Color = new Color(red, 0, 0, 255);
+    }
+
     // Buttons A then B over the same spot; a tap at that spot. "-" means nobody acted.
     [Theory]
     [InlineData("", "B")]

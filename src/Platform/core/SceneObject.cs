@@ -8,6 +8,8 @@ namespace Platform;
 public sealed class SceneObject
 {
     private readonly List<Component> components = new();
+    // The components that draw, in order, kept apart: the draw walk touches no other.
+    private Drawer[] drawers = [];
     private bool activeSelf = true;
 
     /// <summary>Creates an object as the last root of the active scene, or as the last child of
@@ -31,23 +33,44 @@ public sealed class SceneObject
     /// <summary>The components themselves, for walks that must not allocate.</summary>
     internal List<Component> ComponentList => components;
 
+    /// <summary>The components that draw, in the order they were added.</summary>
+    internal ReadOnlySpan<Drawer> Drawers => drawers;
+
+    internal readonly record struct Drawer(Component Component, IDrawable Drawable);
+
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => ChainActive && !IsDestroyed;
+
+    // Whether this object and every one above it is active. The frame loop asks it for every
+    // updating component every frame, so it is remembered until any object anywhere is switched
+    // or moved to another parent (both rare next to frames).
+    private static long hierarchyVersion;
+    private long chainActiveVersion = -1;
+    private bool chainActive;
+
+    private bool ChainActive
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Owner.activeSelf) return false;
-            return !IsDestroyed;
+            long version = Volatile.Read(ref hierarchyVersion);
+            if (chainActiveVersion == version) return chainActive;
+            chainActive = activeSelf && (Transform.Parent is not { } parent || parent.Owner.ChainActive);
+            chainActiveVersion = version;
+            return chainActive;
         }
     }
+
+    /// <summary>An object was switched or given another parent: every remembered answer of
+    /// <see cref="ActiveInHierarchy"/> is asked again.</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
 
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -56,6 +79,7 @@ public sealed class SceneObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        if (c is IDrawable drawable) drawers = [.. drawers, new Drawer(c, drawable)];
         Engine.Loop.Register(c);
         Engine.Scenes.AwakeOrDefer(c);
         return c;

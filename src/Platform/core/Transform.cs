@@ -18,7 +18,15 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
-    public Transform? Parent { get; private set; }
+    public Transform? Parent
+    {
+        get;
+        private set
+        {
+            field = value;
+            SceneObject.HierarchyChanged();
+        }
+    }
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>The children themselves, for walks that must not allocate.</summary>
@@ -76,6 +84,7 @@ public sealed class Transform
     // As Matrix3x2.CreateRotation: exact for (nearly) whole quarter turns.
     private static (float Sin, float Cos) SinCos(float radians)
     {
+        if (radians == 0f) return (0f, 1f);
         radians = MathF.IEEERemainder(radians, 2f * MathF.PI);
         const float epsilon = 0.001f * MathF.PI / 180f;
         if (radians > -epsilon && radians < epsilon) return (0f, 1f);

@@ -25,12 +25,8 @@ public static class SceneDrawer
         float alpha = parentAlpha * obj.Transform.AnimAlpha;
         if (alpha <= 0f) return;
         var world = obj.Transform.LocalMatrix(withAnimation: true) * parentWorld;
-        var components = obj.ComponentList;
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is IDrawable d && c.Started && !c.IsDestroyed) d.Draw(renderer, world, alpha);
-        }
+        foreach (ref readonly var d in obj.Drawers)
+            if (d.Component.Started && !d.Component.IsDestroyed) d.Drawable.Draw(renderer, world, alpha);
         var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Draw(renderer, children[i].Owner, alpha, world);
     }
