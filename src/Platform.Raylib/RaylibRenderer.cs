@@ -14,6 +14,7 @@ namespace Platform.Backends.Raylib;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RaylibAssets assets = new();
+    private readonly DrawBatcher batch = new();
     private Font? fallbackFont;
 
     /// <summary>
@@ -51,6 +52,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndScene()
     {
+        batch.Flush();
         EndBlendMode();
         assets.EndFrame();
         if (capturing is null) return;
@@ -72,12 +74,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             // A missing picture shows as a faint box where it belongs, so the layout stays readable.
             var boxTint = sprite is null ? tint : tint.WithAlpha(0.3f);
-            DrawRectanglePro(new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(boxTint));
+            batch.Box(new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(boxTint));
             capturing?.WriteLine(Fields("rect", Premultiplied(boxTint), p.X, p.Y, shownWidth, p.Height, p.Origin.X, p.Origin.Y, p.Rotation));
             return;
         }
         var source = new Rectangle(0, 0, tex.Width * fill, p.FlipY ? -tex.Height : tex.Height);
-        DrawTexturePro(tex, source, new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(tint));
+        batch.Picture(tex, source, new Rectangle(p.X, p.Y, shownWidth, p.Height), p.Origin, p.Rotation, Premultiplied(tint));
         capturing?.WriteLine(Fields("quad\t" + sprite!.Path, Premultiplied(tint), tex.Width, tex.Height, source.X, source.Y, source.Width,
                                     source.Height, p.X, p.Y, shownWidth, p.Height, p.Origin.X, p.Origin.Y, p.Rotation));
     }
@@ -101,12 +103,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var origin = new Vector2(-x * kx, top * ky);
         var tint = premultipliedAtlas ? Premultiplied(color) : ToRaylib(color);
 
-        if (!premultipliedAtlas) BeginBlendMode(BlendMode.Alpha);
-        if (MathF.Abs(rotation) < 0.01f)
+        bool upright = MathF.Abs(rotation) < 0.01f;
+        if (!premultipliedAtlas || !upright)
+        {
+            // Another blend, or a turned label: what waits is drawn first, so the order stays.
+            batch.Flush();
+            if (!premultipliedAtlas) BeginBlendMode(BlendMode.Alpha);
+        }
+        if (upright)
         {
             // Upright text snapped to whole pixels stays crisp.
             var at = new Vector2(MathF.Round(anchor.X - origin.X), MathF.Round(anchor.Y - origin.Y));
-            DrawTextEx(f, text, at, px, spacing, tint);
+            if (premultipliedAtlas) batch.Label(f, text, at, MeasureTextEx(f, text, px, spacing), px, spacing, tint);
+            else DrawTextEx(f, text, at, px, spacing, tint);
             capturing?.WriteLine(Fields("text\t" + font?.Path, tint, px, spacing, at.X, at.Y, 0f, 0f, 0f) + "\t" + text);
         }
         else

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// Holds a frame's pictures, boxes and upright labels back and hands them to raylib grouped by
+/// texture (see <see cref="DrawGrouping"/>): each draw call costs the software renderer several
+/// microseconds on the frame thread. Reuses its arrays: a frame allocates nothing.
+/// </summary>
+internal sealed class DrawBatcher
+{
+    private enum Kind : byte { Picture, Box, Label }
+
+    private struct Item
+    {
+        public Kind Kind;
+        public Texture2D Picture;
+        public Font Font;
+        public string? Text;
+        public Rectangle Source, Target;
+        public Vector2 Origin;
+        public float Rotation, PixelSize, Spacing;
+        public RlColor Tint;
+    }
+
+    private readonly DrawGrouping grouping = new();
+    private Item[] items = new Item[256];
+
+    public void Picture(Texture2D texture, Rectangle source, Rectangle target, Vector2 origin, float rotation, RlColor tint) =>
+        Add(texture.Id, PixelBox.Around(target.Position, target.Size, origin, rotation), new Item
+        {
+            Kind = Kind.Picture, Picture = texture, Source = source, Target = target, Origin = origin, Rotation = rotation, Tint = tint,
+        });
+
+    public void Box(Rectangle target, Vector2 origin, float rotation, RlColor color) =>
+        Add(GetShapesTexture().Id, PixelBox.Around(target.Position, target.Size, origin, rotation), new Item
+        {
+            Kind = Kind.Box, Target = target, Origin = origin, Rotation = rotation, Tint = color,
+        });
+
+    /// <summary>An upright label at <paramref name="at"/>; <paramref name="size"/> is what it measures.</summary>
+    public void Label(Font font, string text, Vector2 at, Vector2 size, float pixelSize, float spacing, RlColor tint) =>
+        // Glyphs may reach past the measured box (padding, tails): half a letter's room each side.
+        Add(font.Texture.Id, PixelBox.Around(at, size, Vector2.Zero, 0f).Grown(pixelSize / 2f), new Item
+        {
+            Kind = Kind.Label, Font = font, Text = text, Target = new Rectangle(at, size), PixelSize = pixelSize, Spacing = spacing, Tint = tint,
+        });
+
+    /// <summary>Hands every waiting draw to raylib and forgets them.</summary>
+    public void Flush()
+    {
+        foreach (int i in grouping.Order())
+        {
+            ref var it = ref items[i];
+            switch (it.Kind)
+            {
+                case Kind.Picture:
+                    DrawTexturePro(it.Picture, it.Source, it.Target, it.Origin, it.Rotation, it.Tint);
+                    break;
+                case Kind.Box:
+                    DrawRectanglePro(it.Target, it.Origin, it.Rotation, it.Tint);
+                    break;
+                default:
+                    DrawTextEx(it.Font, it.Text!, it.Target.Position, it.PixelSize, it.Spacing, it.Tint);
+                    it.Text = null;
+                    break;
+            }
+        }
+        grouping.Clear();
+    }
+
+    private void Add(uint texture, PixelBox box, in Item item)
+    {
+        int index = grouping.Add(texture, box);
+        if (index == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[index] = item;
+    }
+}
