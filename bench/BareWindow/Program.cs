@@ -9,15 +9,20 @@ using static Raylib_cs.Raylib;
 // bare-window --quads FILE --seconds S: draws the calls the game wrote to FILE (frame-times --cpu)
 // every frame, with the same pictures, font and blending, for S seconds, then prints the main
 // thread's CPU time per frame over all but the first two seconds. --shot FILE.png saves the 30th
-// frame in the working folder, to check the replay looks like the game.
+// frame in the working folder, to check the replay looks like the game. With --grouped the calls
+// are put once, before the first frame, in the order the game's renderer hands them to raylib
+// (grouped by texture where that changes no pixel), so only the game's own frame work differs.
 string? picture = null, quads = null, shot = null;
 double seconds = 0;
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool grouped = false;
+for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--picture") picture = args[i + 1];
-    else if (args[i] == "--quads") quads = args[i + 1];
-    else if (args[i] == "--shot") shot = args[i + 1];
-    else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (args[i] == "--grouped") grouped = true;
+    else if (i + 1 == args.Length) break;
+    else if (args[i] == "--picture") picture = args[++i];
+    else if (args[i] == "--quads") quads = args[++i];
+    else if (args[i] == "--shot") shot = args[++i];
+    else if (args[i] == "--seconds") seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 SetTraceLogLevel(TraceLogLevel.Warning);
 SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -30,7 +35,7 @@ if (picture is not null)
     SetTextureFilter(t, TextureFilter.Bilinear);
     texture = t;
 }
-var replay = quads is null ? null : Replay.Load(quads);
+var replay = quads is null ? null : Replay.Load(quads, grouped);
 int frames = 0;
 double cpuAt = 0;
 int framesAt = 0;

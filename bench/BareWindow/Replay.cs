@@ -12,22 +12,34 @@ using static Raylib_cs.Raylib;
 internal sealed class Replay
 {
     private const int FontBaseSize = 96;
-    private readonly List<Action> calls = new();
+    private readonly List<(uint Texture, Platform.PixelBox Box, Action Draw)> calls = new();
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
 
-    public static Replay Load(string path)
+    public static Replay Load(string path, bool grouped)
     {
         var replay = new Replay();
         foreach (var line in File.ReadLines(path)) replay.Add(line.Split('\t'));
+        if (grouped) replay.Group();
         return replay;
+    }
+
+    // The order the game's renderer draws them in (see DrawGrouping), worked out once.
+    private void Group()
+    {
+        var grouping = new Platform.DrawGrouping();
+        foreach (var (texture, box, _) in calls) grouping.Add(texture, box);
+        var order = grouping.Order().ToArray();
+        var inScene = calls.ToArray();
+        calls.Clear();
+        foreach (int i in order) calls.Add(inScene[i]);
     }
 
     public void Draw()
     {
         BeginScissorMode(0, 0, GetRenderWidth(), GetRenderHeight());
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var call in calls) call();
+        foreach (var call in calls) call.Draw();
         EndBlendMode();
         EndScissorMode();
     }
@@ -56,7 +68,8 @@ internal sealed class Replay
                 var origin = new Vector2(F(f[12]), F(f[13]));
                 float rotation = F(f[14]);
                 var tint = C(f, 15);
-                calls.Add(() => DrawTexturePro(tex, source, target, origin, rotation, tint));
+                calls.Add((tex.Id, Platform.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                           () => DrawTexturePro(tex, source, target, origin, rotation, tint)));
                 break;
             }
             case "rect":
@@ -65,7 +78,8 @@ internal sealed class Replay
                 var origin = new Vector2(F(f[5]), F(f[6]));
                 float rotation = F(f[7]);
                 var color = C(f, 8);
-                calls.Add(() => DrawRectanglePro(target, origin, rotation, color));
+                calls.Add((GetShapesTexture().Id, Platform.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                           () => DrawRectanglePro(target, origin, rotation, color)));
                 break;
             }
             case "text":
@@ -77,8 +91,10 @@ internal sealed class Replay
                 float rotation = F(f[8]);
                 var tint = C(f, 9);
                 string text = f[13];
-                if (rotation == 0f && origin == Vector2.Zero) calls.Add(() => DrawTextEx(font, text, at, px, spacing, tint));
-                else calls.Add(() => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint));
+                // As the game's renderer counts a label: its measure and half a letter around it.
+                var box = Platform.PixelBox.Around(at, MeasureTextEx(font, text, px, spacing), origin, rotation).Grown(px / 2f);
+                if (rotation == 0f && origin == Vector2.Zero) calls.Add((font.Texture.Id, box, () => DrawTextEx(font, text, at, px, spacing, tint)));
+                else calls.Add((font.Texture.Id, box, () => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint)));
                 break;
             }
         }
