@@ -23,6 +23,10 @@ internal sealed unsafe class RaylibAssets : IDisposable
         .ToArray();
 
     private readonly Dictionary<string, Loaded> textures = new(StringComparer.Ordinal);
+    // The same entries by the sprite itself, in front of the table by path: hashing a path for
+    // every picture of every frame costs more than the rest of the look-up. Emptied whenever
+    // the table changes.
+    private readonly Dictionary<Sprite, Loaded> bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
     private readonly List<Texture2D> retired = new();
@@ -114,17 +118,31 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// canvas units, or null (logged once) when its file cannot be used.</summary>
     public Texture2D? TextureFor(Sprite sprite, float width, float height)
     {
-        var loaded = Load(sprite, width, height);
         float scale = Engine.Screen.Scale;
+        if (bySprite.TryGetValue(sprite, out var known) && known.FilterScale == scale && !TooSmall(known, width, height))
+            return known.Texture;
+        var loaded = Load(sprite, width, height);
         if (loaded.Texture is Texture2D tex && loaded.FilterScale != scale)
         {
             // Chosen by the size it is drawn at first, and again when the window's scale changes.
             float share = MathF.Min(width * scale / tex.Width, height * scale / tex.Height);
             SetTextureFilter(tex, share >= SharpShare ? TextureFilter.Bilinear : TextureFilter.Trilinear);
-            textures[sprite.Path] = loaded with { FilterScale = scale };
+            loaded = loaded with { FilterScale = scale };
+            Remember(sprite.Path, loaded);
         }
+        bySprite[sprite] = loaded;
         return loaded.Texture;
     }
+
+    private void Remember(string path, Loaded loaded)
+    {
+        textures[path] = loaded;
+        bySprite.Clear();
+    }
+
+    // Made smaller than its file for a smaller size than it is now shown at.
+    private bool TooSmall(in Loaded loaded, float width, float height) =>
+        loaded.Reduced && loaded.Texture is Texture2D small && (width * MaxScale > small.Width || height * MaxScale > small.Height);
 
     private Loaded Load(Sprite sprite, float width, float height)
     {
@@ -139,6 +157,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             // frame's batch is drawn. Some room to grow saves remaking it for every pulse.
             retired.Add(small);
             textures.Remove(sprite.Path);
+            bySprite.Clear();
             pixels *= 1.5f;
         }
         Loaded result = new(null, false);
@@ -150,7 +169,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
                 result = new(Upload(ready), ready.Width < sprite.Width || ready.Height < sprite.Height);
             if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded; drawn as a placeholder");
         }
-        textures[sprite.Path] = result;
+        Remember(sprite.Path, result);
         return result;
     }
 
@@ -283,6 +302,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             MemFree(data.Recs);
         }
         textures.Clear();
+        bySprite.Clear();
         fonts.Clear();
         decoding.Clear();
         rasterising.Clear();

@@ -148,6 +148,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// rotation in degrees (raylib turns clockwise, our y-up rotation counter-clockwise).</summary>
     private static (float Sx, float Sy, float Rotation) Decompose(Matrix3x2 m)
     {
+        // Most of a frame is not turned: no square root, no arctangent.
+        if (m.M12 == 0f && m.M21 == 0f && m.M11 > 0f) return (m.M11, m.M22, 0f);
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         if (sx <= 0f) return (0f, 0f, 0f);
         float det = m.M11 * m.M22 - m.M12 * m.M21;
