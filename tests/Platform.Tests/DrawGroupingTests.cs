@@ -25,8 +25,11 @@ public class DrawGroupingTests
         Assert.Equal(runs, grouping.RunCount);
     }
 
-    [Fact]
-    public void NoOverlappingPairAndNoPairOfOneTextureIsEverSwapped()
+    // Small boxes in a small space, and boxes of up to a window in a space past the grid's fold.
+    [Theory]
+    [InlineData(100, 30)]
+    [InlineData(1200, 600)]
+    public void NoOverlappingPairAndNoPairOfOneTextureIsEverSwapped(int space, int largest)
     {
         var random = new Random(7);
         var grouping = new DrawGrouping();
@@ -36,8 +39,8 @@ public class DrawGroupingTests
             var draws = new List<(uint Texture, PixelBox Box)>();
             for (int i = 0, n = random.Next(1, 60); i < n; i++)
             {
-                float x = random.Next(0, 100), y = random.Next(0, 100);
-                var draw = ((uint)random.Next(1, 5), new PixelBox(x, y, x + random.Next(1, 30), y + random.Next(1, 30)));
+                float x = random.Next(-20, space) + random.NextSingle(), y = random.Next(-20, space) + random.NextSingle();
+                var draw = ((uint)random.Next(1, 5), new PixelBox(x, y, x + random.Next(1, largest), y + random.Next(1, largest)));
                 draws.Add(draw);
                 grouping.Add(draw.Item1, draw.Item2);
             }

@@ -17,6 +17,7 @@ public sealed class DrawGrouping
         public uint Texture;
         public int First, Last;
         public PixelBox Box;
+        public Cells Cells;
     }
 
     private PixelBox[] boxes = new PixelBox[256];
@@ -44,6 +45,7 @@ public sealed class DrawGrouping
         int index = count++;
         boxes[index] = box;
         next[index] = -1;
+        var cells = Cells.Of(box);
 
         // Back over the runs until one has this texture (join it) or one holds a draw this one
         // overlaps (it stays after that: a new run at the end).
@@ -55,12 +57,13 @@ public sealed class DrawGrouping
                 next[run.Last] = index;
                 run.Last = index;
                 run.Box = run.Box.With(box);
+                run.Cells.Add(cells);
                 return index;
             }
-            if (Overlaps(run, box)) break;
+            if (Overlaps(run, box, cells)) break;
         }
         if (runCount == runs.Length) Array.Resize(ref runs, runCount * 2);
-        runs[runCount++] = new Run { Texture = texture, First = index, Last = index, Box = box };
+        runs[runCount++] = new Run { Texture = texture, First = index, Last = index, Box = box, Cells = cells };
         return index;
     }
 
@@ -75,12 +78,58 @@ public sealed class DrawGrouping
 
     public void Clear() => count = runCount = 0;
 
-    private bool Overlaps(in Run run, in PixelBox box)
+    private bool Overlaps(in Run run, in PixelBox box, in Cells cells)
     {
-        if (!run.Box.Overlaps(box)) return false;
+        if (!run.Cells.Meets(cells) || !run.Box.Overlaps(box)) return false;
         for (int i = run.First; i >= 0; i = next[i])
             if (boxes[i].Overlaps(box)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The squares of a 32-pixel grid a box touches, folded onto 16 x 16 (a square and those a
+    /// multiple of 16 away share a bit). Boxes with no bit in common cannot overlap, so most of
+    /// a board's runs are passed without looking at their draws one by one.
+    /// </summary>
+    private struct Cells
+    {
+        private const int Shift = 5;
+        private ulong a, b, c, d;
+
+        public static Cells Of(in PixelBox box)
+        {
+            var cells = default(Cells);
+            int x0 = Square(box.Left), x1 = Square(box.Right), y0 = Square(box.Top), y1 = Square(box.Bottom);
+            // Wider or taller than the fold, or beyond counting (infinite): every column or row.
+            if (x1 < x0 || (long)x1 - x0 >= 15) (x0, x1) = (0, 15);
+            if (y1 < y0 || (long)y1 - y0 >= 15) (y0, y1) = (0, 15);
+            for (int y = y0; y <= y1; y++)
+            {
+                ulong row = 0;
+                for (int x = x0; x <= x1; x++) row |= 1ul << (x & 15);
+                int at = (y & 15) * 16;
+                switch (at >> 6)
+                {
+                    case 0: cells.a |= row << (at & 63); break;
+                    case 1: cells.b |= row << (at & 63); break;
+                    case 2: cells.c |= row << (at & 63); break;
+                    default: cells.d |= row << (at & 63); break;
+                }
+            }
+            return cells;
+        }
+
+        public void Add(in Cells o)
+        {
+            a |= o.a;
+            b |= o.b;
+            c |= o.c;
+            d |= o.d;
+        }
+
+        public readonly bool Meets(in Cells o) => ((a & o.a) | (b & o.b) | (c & o.c) | (d & o.d)) != 0;
+
+        private static int Square(float pixels) => (int)MathF.Floor(pixels) >> Shift;
     }
 }
 
