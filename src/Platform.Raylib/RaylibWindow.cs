@@ -130,9 +130,11 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         return ok;
     }
 
-    public void EndFrame()
+    public void EndFrame(Action beforeShowing)
     {
         CloseScene();
+        // The frame's drawing is with the renderer: the work left runs before raylib's wait.
+        beforeShowing();
         EndDrawing();
         restedUntil = clock.Elapsed.TotalSeconds;
         TrackPlacementNowAndThen(restedUntil);

@@ -64,6 +64,9 @@ public sealed class HostLoop : IDisposable
     public const double RefreshUnreported = 0.4;
     public const double RefreshWhenReported = 2.0;
 
+    // Made once: a frame allocates nothing.
+    private static readonly Action finishFrame = static () => Engine.Loop.FinishFrame();
+
     public HostLoop(IHostWindow window, HostOptions? options = null)
     {
         this.window = window;
@@ -141,8 +144,7 @@ public sealed class HostLoop : IDisposable
         if (print)
             SaveScreenshot(Path.Combine(options.ScreenshotFolder!,
                 $"{Engine.Identity.FolderName}-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
-        window.EndFrame();
-        Engine.Loop.FinishFrame();
+        window.EndFrame(finishFrame);
 
         if (++framesDrawn == 1)
         {

@@ -52,8 +52,10 @@ public interface IHostWindow
     /// <summary>Saves what the current frame drew as a PNG at an absolute path, whose folder exists.</summary>
     bool SaveScreenshot(string fullPath);
 
-    /// <summary>Shows the frame.</summary>
-    void EndFrame();
+    /// <summary>Hands the frame's drawing over, runs <paramref name="beforeShowing"/> (what the
+    /// frame still has to do after drawing), then shows the frame: that work is done while the
+    /// frame waits for its turn to be shown, not after.</summary>
+    void EndFrame(Action beforeShowing);
 
     /// <summary>Ends a frame that is not drawn (the picture has not changed): handles the
     /// window's events and waits until about <paramref name="seconds"/> have passed since the

@@ -135,8 +135,9 @@ public sealed class HeadlessWindow : IHostWindow
         return true;
     }
 
-    public void EndFrame()
+    public void EndFrame(Action beforeShowing)
     {
+        beforeShowing();
         framesShown++;
         FramesDrawn++;
     }
