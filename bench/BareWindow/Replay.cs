@@ -91,8 +91,7 @@ internal sealed class Replay
                 float rotation = F(f[8]);
                 var tint = C(f, 9);
                 string text = f[13];
-                // As the game's renderer counts a label: its measure and half a letter around it.
-                var box = Platform.PixelBox.Around(at, MeasureTextEx(font, text, px, spacing), origin, rotation).Grown(px / 2f);
+                var box = Platform.PixelBox.AroundLabel(at, MeasureTextEx(font, text, px, spacing), origin, rotation, px);
                 if (rotation == 0f && origin == Vector2.Zero) calls.Add((font.Texture.Id, box, () => DrawTextEx(font, text, at, px, spacing, tint)));
                 else calls.Add((font.Texture.Id, box, () => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint)));
                 break;

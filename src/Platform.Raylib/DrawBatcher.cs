@@ -65,8 +65,7 @@ internal sealed class DrawBatcher
     {
         if (labelCount == labels.Length) Array.Resize(ref labels, labelCount * 2);
         labels[labelCount] = new LabelCall { Font = font, Text = text, PixelSize = pixelSize, Spacing = spacing };
-        // Glyphs may reach past the measured box (padding, tails): half a letter's room each side.
-        Add(font.Texture.Id, PixelBox.Around(at, size, Vector2.Zero, 0f).Grown(pixelSize / 2f), new Item
+        Add(font.Texture.Id, PixelBox.AroundLabel(at, size, Vector2.Zero, 0f, pixelSize), new Item
         {
             Kind = Kind.Label,
             Label = labelCount++,

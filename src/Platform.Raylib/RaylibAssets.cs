@@ -150,12 +150,10 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (textures.TryGetValue(sprite.Path, out var loaded))
         {
             // Shown bigger than it was made for (a zoom, another use): made again from the file.
-            if (!loaded.Reduced || loaded.Texture is not Texture2D small ||
-                (pixels.X <= small.Width && pixels.Y <= small.Height))
-                return loaded;
+            if (!TooSmall(loaded, width, height)) return loaded;
             // Draws of this frame already queued still sample the old texture: it goes once the
             // frame's batch is drawn. Some room to grow saves remaking it for every pulse.
-            retired.Add(small);
+            retired.Add(loaded.Texture!.Value);
             textures.Remove(sprite.Path);
             bySprite.Clear();
             pixels *= 1.5f;

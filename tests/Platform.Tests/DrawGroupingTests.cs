@@ -25,6 +25,20 @@ public class DrawGroupingTests
         Assert.Equal(runs, grouping.RunCount);
     }
 
+    // A picture, then a label whose measure only touches it, then a picture of the first one's
+    // texture just past the label's measure: within the label's glyphs' reach, so it cannot go
+    // back to the first picture's run ahead of the label.
+    [Fact]
+    public void APictureDoesNotMovePastALabelWithinReachOfItsGlyphs()
+    {
+        var grouping = new DrawGrouping();
+        grouping.Add(1, new PixelBox(0, 0, 10, 10));
+        grouping.Add(2, PixelBox.AroundLabel(new Vector2(10, 0), new Vector2(10, 10), Vector2.Zero, 0f, pixelSize: 8f));
+        grouping.Add(1, new PixelBox(22, 0, 30, 10));
+
+        Assert.Equal("0 1 2", string.Join(" ", grouping.Order().ToArray()));
+    }
+
     // Small boxes in a small space, and boxes of up to a window in a space past the grid's fold.
     [Theory]
     [InlineData(100, 30)]

@@ -26,9 +26,6 @@ public sealed class DrawGrouping
     private Run[] runs = new Run[64];
     private int count, runCount;
 
-    /// <summary>Draws added since the last <see cref="Clear"/>.</summary>
-    public int Count => count;
-
     /// <summary>Runs of one texture the draws are in now.</summary>
     public int RunCount => runCount;
 
@@ -143,6 +140,12 @@ public readonly record struct PixelBox(float Left, float Top, float Right, float
         new(MathF.Min(Left, o.Left), MathF.Min(Top, o.Top), MathF.Max(Right, o.Right), MathF.Max(Bottom, o.Bottom));
 
     public PixelBox Grown(float by) => new(Left - by, Top - by, Right + by, Bottom + by);
+
+    /// <summary>What a label measured <paramref name="measured"/> may cover, placed as
+    /// <see cref="Around"/> places a rectangle: glyphs may reach past their measure (padding,
+    /// tails), so half a letter's room each side.</summary>
+    public static PixelBox AroundLabel(Vector2 at, Vector2 measured, Vector2 origin, float degrees, float pixelSize) =>
+        Around(at, measured, origin, degrees).Grown(pixelSize / 2f);
 
     /// <summary>
     /// What a rectangle of <paramref name="size"/> covers when its point <paramref name="origin"/>
