@@ -12,7 +12,7 @@ using static Raylib_cs.Raylib;
 internal sealed class Replay
 {
     private const int FontBaseSize = 96;
-    private readonly List<(uint Texture, Platform.PixelBox Box, Action Draw)> calls = new();
+    private readonly List<(uint Texture, Platform.Core.PixelBox Box, Action Draw)> calls = new();
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
 
@@ -27,7 +27,7 @@ internal sealed class Replay
     // The order the game's renderer draws them in (see DrawGrouping), worked out once.
     private void Group()
     {
-        var grouping = new Platform.DrawGrouping();
+        var grouping = new Platform.Core.DrawGrouping();
         foreach (var (texture, box, _) in calls) grouping.Add(texture, box);
         var order = grouping.Order().ToArray();
         var inScene = calls.ToArray();
@@ -68,7 +68,7 @@ internal sealed class Replay
                 var origin = new Vector2(F(f[12]), F(f[13]));
                 float rotation = F(f[14]);
                 var tint = C(f, 15);
-                calls.Add((tex.Id, Platform.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                calls.Add((tex.Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
                            () => DrawTexturePro(tex, source, target, origin, rotation, tint)));
                 break;
             }
@@ -78,7 +78,7 @@ internal sealed class Replay
                 var origin = new Vector2(F(f[5]), F(f[6]));
                 float rotation = F(f[7]);
                 var color = C(f, 8);
-                calls.Add((GetShapesTexture().Id, Platform.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                calls.Add((GetShapesTexture().Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
                            () => DrawRectanglePro(target, origin, rotation, color)));
                 break;
             }
@@ -91,7 +91,7 @@ internal sealed class Replay
                 float rotation = F(f[8]);
                 var tint = C(f, 9);
                 string text = f[13];
-                var box = Platform.PixelBox.AroundLabel(at, MeasureTextEx(font, text, px, spacing), origin, rotation, px);
+                var box = Platform.Core.PixelBox.AroundLabel(at, MeasureTextEx(font, text, px, spacing), origin, rotation, px);
                 if (rotation == 0f && origin == Vector2.Zero) calls.Add((font.Texture.Id, box, () => DrawTextEx(font, text, at, px, spacing, tint)));
                 else calls.Add((font.Texture.Id, box, () => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint)));
                 break;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Platform;
 using Platform.Backends.Headless;
 using Platform.Skeletal;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Bench;
 

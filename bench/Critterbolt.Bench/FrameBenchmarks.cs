@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Platform;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Bench;
 

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Platform;
 using Platform.Backends.Raylib;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
+using Platform.Skeletal;
+using Platform.UI;
 
 namespace Critterbolt.FrameTimes;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Critterbolt;
-using Platform;
 using Platform.Backends.Raylib;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
+using Platform.Skeletal;
+using Platform.UI;
 
 namespace Critterbolt.FrameTimes;
 
@@ -52,7 +56,7 @@ public static class Program
             prefs.SetInt(GameController.CLASSIC_KEY_LV, level);
             Engine.Reset(new SeededRandom(1), prefs, audio);
             SoundManager.Muted = true;
-            Engine.Ads.Settings.FailLoads = true;
+            AdService.Current.Settings.FailLoads = true;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(TitleScene.Index);
             watcher().GameObject.DontDestroyOnLoad();

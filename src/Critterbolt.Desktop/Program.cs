@@ -1,5 +1,7 @@
-using Platform;
 using Platform.Backends.Raylib;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Desktop;
 

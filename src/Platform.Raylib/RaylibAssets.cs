@@ -2,6 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
+using Image = Platform.UI.Image;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Platform.Backends.Raylib;
 

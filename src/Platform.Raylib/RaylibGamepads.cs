@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Platform.Core;
 
 namespace Platform.Backends.Raylib;
 

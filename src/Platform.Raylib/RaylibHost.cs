@@ -1,3 +1,6 @@
+using Platform.Core;
+using Platform.Services;
+
 namespace Platform.Backends.Raylib;
 
 /// <summary>How the desktop window starts.</summary>

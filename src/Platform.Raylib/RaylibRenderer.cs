@@ -2,6 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Platform.Core;
+using Platform.UI;
 
 namespace Platform.Backends.Raylib;
 
@@ -34,7 +36,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void PrefetchFont(FontAsset font) => assets.PrefetchFont(font);
 
     /// <summary>Prepares a picture a later scene shows (see <see cref="RaylibAssets.PrepareAhead"/>).</summary>
-    public void PrepareAhead(Platform.Sprite sprite, Vector2 size) => assets.PrepareAhead(sprite, size);
+    public void PrepareAhead(Platform.Core.Sprite sprite, Vector2 size) => assets.PrepareAhead(sprite, size);
 
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale
@@ -61,7 +63,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         CaptureNextFrame = null;
     }
 
-    public void DrawSprite(Platform.Sprite? sprite, Matrix3x2 world, Vector2 size, Vector2 pivot, Platform.Color tint,
+    public void DrawSprite(Platform.Core.Sprite? sprite, Matrix3x2 world, Vector2 size, Vector2 pivot, Platform.Core.Color tint,
                            float fill, SceneObject owner)
     {
         if (tint.A == 0 || fill <= 0f) return;
@@ -85,7 +87,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawText(FontAsset? font, string text, float fontSize, Matrix3x2 world, Vector2 size, Vector2 pivot,
-                         Platform.Color color, TextAlign align, SceneObject owner)
+                         Platform.Core.Color color, TextAlign align, SceneObject owner)
     {
         if (color.A == 0 || string.IsNullOrEmpty(text) || fontSize <= 0f) return;
         var (sx, sy, rotation) = Decompose(world);
@@ -181,8 +183,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return line.Append($"\t{tint.R}\t{tint.G}\t{tint.B}\t{tint.A}").ToString();
     }
 
-    internal static RlColor ToRaylib(Platform.Color c) => new(c.R, c.G, c.B, c.A);
+    internal static RlColor ToRaylib(Platform.Core.Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static RlColor Premultiplied(Platform.Color c) =>
+    private static RlColor Premultiplied(Platform.Core.Color c) =>
         new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 }

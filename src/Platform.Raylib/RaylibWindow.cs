@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Platform.Backends.Raylib;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Platform;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.EndToEnd;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Platform;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Platform.Services;
 
 namespace Critterbolt.EndToEnd;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.EndToEnd;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Platform;
+using Platform.Core;
 
 namespace Critterbolt.EndToEnd;
 

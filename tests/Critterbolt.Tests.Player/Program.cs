@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Critterbolt;
-using Platform;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
 
 // Launches the game scene on the headless host over a data folder, the way a player's launch
 // does, and prints what the save tests compare, one JSON object per line on stdout.

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform;
+using Platform.Services;
 
 // Writes generation after generation into a preference store, flushing each one, until it is
 // killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH

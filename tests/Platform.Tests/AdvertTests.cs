@@ -1,3 +1,7 @@
+using Platform.Ads;
+using Platform.Core;
+using Platform.UI;
+
 namespace Platform.Tests;
 
 /// <summary>The advertising layer on the headless host: loads on the network's thread, the house
@@ -9,8 +13,8 @@ public class AdvertTests : EngineTest
 
     public AdvertTests()
     {
-        Engine.Ads.Settings.LoadLatency = TimeSpan.Zero;
-        Engine.Ads.Settings.InterstitialInterval = TimeSpan.FromSeconds(180);
+        AdService.Current.Settings.LoadLatency = TimeSpan.Zero;
+        AdService.Current.Settings.InterstitialInterval = TimeSpan.FromSeconds(180);
     }
 
     [Theory]
@@ -58,7 +62,7 @@ public class AdvertTests : EngineTest
     [Fact]
     public void ALoadFinishesLaterOnTheFrameThreadDuringTheQueuePhase()
     {
-        Engine.Ads.Settings.LoadLatency = TimeSpan.FromMilliseconds(50);
+        AdService.Current.Settings.LoadLatency = TimeSpan.FromMilliseconds(50);
         var ad = new RewardedAd(Unit);
         var heard = new List<(int Thread, bool InFrame, long Frame)>();
         ad.OnAdLoaded += (_, _) => heard.Add((Environment.CurrentManagedThreadId, Engine.Loop.InFrame, Engine.Time.FrameCount));
@@ -77,7 +81,7 @@ public class AdvertTests : EngineTest
     [Fact]
     public void AFailedLoadStaysFailedAndEveryShowIsDroppedUntilTheNextLoad()
     {
-        Engine.Ads.Settings.FailLoads = true;
+        AdService.Current.Settings.FailLoads = true;
         var ad = new InterstitialAd(Unit);
         int failed = 0;
         ad.OnAdFailedToLoad += (_, _) => failed++;
@@ -91,11 +95,11 @@ public class AdvertTests : EngineTest
         }
 
         Assert.Equal((1, AdState.Failed), (failed, ad.State));
-        Assert.Null(Engine.Ads.Showing);
+        Assert.Null(AdService.Current.Showing);
         Assert.Null(Engine.Loop.HeldBy);
         Assert.Equal(3, LogLines.Lines.Count(l => l == $"advert {Unit} is not ready to show (failed)"));
 
-        Engine.Ads.Settings.FailLoads = false;
+        AdService.Current.Settings.FailLoads = false;
         ad.LoadAd(new AdRequest.Builder().Build());
         Assert.True(StepUntil(ad.IsLoaded));
     }
@@ -103,7 +107,7 @@ public class AdvertTests : EngineTest
     [Fact]
     public void AnAdvertThatIsStillLoadingIsNotShown()
     {
-        Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+        AdService.Current.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
         var ad = new RewardedAd(Unit);
         ad.LoadAd(new AdRequest.Builder().Build());
         Host.Step(60);
@@ -111,7 +115,7 @@ public class AdvertTests : EngineTest
         ad.Show();
 
         Assert.Equal(AdState.Loading, ad.State);
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         Assert.Contains($"advert {Unit} is not ready to show (loading)", LogLines.Lines);
     }
 
@@ -140,11 +144,11 @@ public class AdvertTests : EngineTest
 
         ad.Show();
         Assert.Equal(AdState.Showing, ad.State);
-        var view = Engine.Ads.View!;
+        var view = AdService.Current.View!;
         Assert.Same(view.GameObject, Engine.Loop.HeldBy);
         Host.Step();
         Assert.Equal(new[] { "opening" }, events);
-        Assert.Equal(new[] { "True:Advert" }, reasons);
+        Assert.Equal(new[] { "True:Held" }, reasons);
         Assert.True(Engine.App.IsPaused);
 
         Host.TapAt(System.Numerics.Vector2.Zero);
@@ -164,7 +168,7 @@ public class AdvertTests : EngineTest
         Assert.Equal(AdState.Idle, ad.State);
         Host.Step();
         Assert.Equal(new[] { "opening", "closed" }, events);
-        Assert.Equal(new[] { "True:Advert", "False:Advert" }, reasons);
+        Assert.Equal(new[] { "True:Held", "False:Held" }, reasons);
         Assert.Equal(PauseReason.None, Engine.App.PauseReason);
         Assert.Contains("Update", Probe.EventsOf("Game"));
         Assert.True(Engine.Time.Time > clock);
@@ -187,7 +191,7 @@ public class AdvertTests : EngineTest
         Host.Step();
 
         var calls = Host.Renderer!.Calls;
-        var view = Engine.Ads.View!.GameObject;
+        var view = AdService.Current.View!.GameObject;
         int gameAt = calls.ToList().FindIndex(c => c.Owner.Name == "GameThing");
         int backdropAt = calls.ToList().FindIndex(c => c.Owner.Name == "Backdrop");
         Assert.InRange(gameAt, 0, backdropAt - 1);
@@ -217,34 +221,34 @@ public class AdvertTests : EngineTest
         Engine.App.NotifyPause(true);
         Engine.App.NotifyPause(false);
         Engine.App.NotifyPause(true);
-        Assert.Equal(new[] { "True:Advert" }, reasons);
+        Assert.Equal(new[] { "True:Held" }, reasons);
 
-        Host.Tap(Engine.Ads.View!.CloseButton.GameObject);
+        Host.Tap(AdService.Current.View!.CloseButton.GameObject);
         Host.Step(2);
-        Assert.Equal(new[] { "True:Advert", "False:Advert", "True:Window" }, reasons);
+        Assert.Equal(new[] { "True:Held", "False:Held", "True:Window" }, reasons);
         Assert.Equal(PauseReason.Window, Engine.App.PauseReason);
 
         Engine.App.NotifyPause(false);
-        Assert.Equal(new[] { "True:Advert", "False:Advert", "True:Window", "False:Window" }, reasons);
+        Assert.Equal(new[] { "True:Held", "False:Held", "True:Window", "False:Window" }, reasons);
         Assert.False(Engine.App.IsPaused);
     }
 
     [Fact]
     public void InterstitialsAreKeptApartByTheFrequencyCap()
     {
-        Engine.Ads.Settings.InterstitialInterval = TimeSpan.FromSeconds(10);
+        AdService.Current.Settings.InterstitialInterval = TimeSpan.FromSeconds(10);
         var ad = LoadedInterstitial();
         ad.Show();
         double shownAt = Engine.Time.UnscaledTime;
         Host.Step();
-        Host.Tap(Engine.Ads.View!.CloseButton.GameObject);
+        Host.Tap(AdService.Current.View!.CloseButton.GameObject);
         Host.Step();
 
         ad.LoadAd(new AdRequest.Builder().Build());
         Assert.True(StepUntil(() => ad.State == AdState.Loaded));
         Assert.False(ad.IsLoaded());
         ad.Show();
-        Assert.Null(Engine.Ads.Showing);
+        Assert.Null(AdService.Current.Showing);
         Assert.Contains($"advert {Unit} is not ready to show (too soon after the last one)", LogLines.Lines);
 
         // Ten seconds after it was shown, the time it was on screen included.
@@ -253,7 +257,7 @@ public class AdvertTests : EngineTest
         Host.Advance(0.1f);
         Assert.True(ad.IsLoaded());
         ad.Show();
-        Assert.Same(ad, Engine.Ads.Showing);
+        Assert.Same(ad, AdService.Current.Showing);
     }
 
     [Fact]
@@ -264,11 +268,11 @@ public class AdvertTests : EngineTest
         ad.OnUserEarnedReward += (_, r) => rewards.Add((r.Type, r.Amount, Environment.CurrentManagedThreadId));
         int closed = 0;
         ad.OnAdClosed += (_, _) => closed++;
-        Engine.Ads.Settings.RewardType = "gems";
-        Engine.Ads.Settings.RewardAmount = 3;
+        AdService.Current.Settings.RewardType = "gems";
+        AdService.Current.Settings.RewardAmount = 3;
 
         ad.Show();
-        var view = Engine.Ads.View!;
+        var view = AdService.Current.View!;
         Host.Step();
         Assert.Equal("Reward in 5 s", view.Countdown!.Value);
         Host.Advance(2.5f);
@@ -280,7 +284,7 @@ public class AdvertTests : EngineTest
         Host.Advance(0.2f);
         Assert.Equal(HouseAdvertView.PaidText, view.Countdown.Value);
         Assert.Equal(("gems", 3.0, Environment.CurrentManagedThreadId), Assert.Single(rewards));
-        Assert.Same(view, Engine.Ads.View);
+        Assert.Same(view, AdService.Current.View);
 
         // However often the view reports the end, from whichever thread.
         OnAnotherThread(ad.Completed);
@@ -302,11 +306,11 @@ public class AdvertTests : EngineTest
 
         ad.Show();
         Host.Advance(4.5f);
-        Host.Tap(Engine.Ads.View!.CloseButton.GameObject);
+        Host.Tap(AdService.Current.View!.CloseButton.GameObject);
         Host.Advance(3f);
 
         Assert.Equal((0, 1), (rewards, closed));
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         // Late reports from the closed view do not pay either.
         ad.Completed();
         Host.Step(2);
@@ -335,8 +339,8 @@ public class AdvertTests : EngineTest
     {
         var dog = new Sprite("dog", "dog.png", 10, 10);
         var cat = new Sprite("cat", "cat.png", 10, 10);
-        Engine.Ads.Settings.InterstitialInterval = TimeSpan.Zero;
-        Engine.Ads.Settings.HouseAdverts = new[]
+        AdService.Current.Settings.InterstitialInterval = TimeSpan.Zero;
+        AdService.Current.Settings.HouseAdverts = new[]
         {
             new HouseAdvert("Dog game", "a", "b", dog, "https://example.com/dog"),
             new HouseAdvert("Cat game", "c", "d", cat),
@@ -356,8 +360,8 @@ public class AdvertTests : EngineTest
         {
             first.Show();
             second.Show();
-            Assert.Same(first, Engine.Ads.Showing);
-            var view = Engine.Ads.View!;
+            Assert.Same(first, AdService.Current.Showing);
+            var view = AdService.Current.View!;
             titles.Add(view.Card!.Title);
             // The card (after the backdrop and the "Ad" mark) with the picture on it.
             var card = view.GameObject.Transform.GetChild(2);
@@ -404,7 +408,7 @@ public class AdvertTests : EngineTest
         if (ad is RewardedAd r) r.OnUserEarnedReward += (_, _) => rewards++;
         ad.OnAdClosed += (_, _) => closed++;
         ad.Show();
-        var view = Engine.Ads.View!;
+        var view = AdService.Current.View!;
         Host.Advance(after);
 
         if (press == "Nice")
@@ -424,21 +428,21 @@ public class AdvertTests : EngineTest
         Host.Step(2);
 
         Assert.Equal((closes ? 1 : 0, paid), (closed, rewards));
-        Assert.Equal(closes, Engine.Ads.View is null);
+        Assert.Equal(closes, AdService.Current.View is null);
     }
 
     [Fact]
     public void AnAutoCloseSettingClosesTheAdvertByItself()
     {
-        Engine.Ads.Settings.AutoCloseSeconds = 1f;
+        AdService.Current.Settings.AutoCloseSeconds = 1f;
         var ad = LoadedInterstitial();
         int closed = 0;
         ad.OnAdClosed += (_, _) => closed++;
         ad.Show();
         Host.Advance(0.9f);
-        Assert.NotNull(Engine.Ads.View);
+        Assert.NotNull(AdService.Current.View);
         Host.Advance(0.3f);
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         Assert.Equal(1, closed);
     }
 

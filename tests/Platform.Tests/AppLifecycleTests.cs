@@ -1,3 +1,6 @@
+using Platform.Core;
+using Platform.Services;
+
 namespace Platform.Tests;
 
 public class AppLifecycleTests : EngineTest

@@ -1,3 +1,6 @@
+using Platform.Core;
+using Platform.UI;
+
 namespace Platform.Tests;
 
 public class ButtonFocusTests : EngineTest

@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Platform.Tests;
 
 public class DataFolderLockTests

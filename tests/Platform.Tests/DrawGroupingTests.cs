@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Platform.Core;
 
 namespace Platform.Tests;
 

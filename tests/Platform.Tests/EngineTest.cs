@@ -1,5 +1,7 @@
-using Platform;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

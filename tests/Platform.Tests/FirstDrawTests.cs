@@ -1,3 +1,6 @@
+using Platform.Core;
+using Platform.UI;
+
 namespace Platform.Tests;
 
 /// <summary>Sets its image's picture and its label's words in Start, as a tile view and the

@@ -1,3 +1,6 @@
+using Platform.Core;
+using Platform.UI;
+
 namespace Platform.Tests;
 
 /// <summary>A component with nothing to do each frame.</summary>

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.UI;
 
 namespace Platform.Tests;
 

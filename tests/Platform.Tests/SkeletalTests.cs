@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Skeletal;
+using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform.Core;
 
 namespace Platform.Tests;
 

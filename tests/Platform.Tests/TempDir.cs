@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Platform.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>

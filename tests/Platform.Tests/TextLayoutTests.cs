@@ -1,4 +1,6 @@
 using System.Numerics;
+using Platform.Core;
+using Platform.UI;
 
 namespace Platform.Tests;
 

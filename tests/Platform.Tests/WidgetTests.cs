@@ -1,4 +1,7 @@
 using System.Numerics;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Platform.Tests;
 
 /// <summary>The window's placement between runs: its file, and whether it still fits a screen.</summary>

@@ -1,5 +1,5 @@
-using Critterbolt;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Screenshots;
 

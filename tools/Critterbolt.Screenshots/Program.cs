@@ -1,6 +1,7 @@
-using Critterbolt;
-using Platform;
+using Platform.Ads;
 using Platform.Backends.Raylib;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Screenshots;
 
@@ -39,7 +40,7 @@ public static class Program
             Engine.Reset(new SeededRandom(director.Seed), director.Prefs(), audio);
             SoundManager.Muted = true;
             // No advert in the way of the panels (one shown after a level holds the game).
-            Engine.Ads.Settings.FailLoads = true;
+            AdService.Current.Settings.FailLoads = true;
             SceneTable.RegisterAll();
             Engine.Scenes.Load(director.FirstScene);
             director.Attach();

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Platform;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt;
 

@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 
 namespace Critterbolt;
 
@@ -24,9 +24,9 @@ public sealed record Booster(BottomButton.BUTTON_TYPE Type, string Name, string 
 
     public static readonly IReadOnlyList<Booster> All = new Booster[]
     {
-        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, Platform.Key.C, new[] { PadButton.X }, g => g.tapClock()),
-        new(BottomButton.BUTTON_TYPE.BT_HINT, "Hint", GameController.KEY_HINT, "ui/booster-hint.png", 2, 1, Platform.Key.H, new[] { PadButton.Y }, g => g.tapHint()),
-        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, Platform.Key.S, new[] { PadButton.LeftShoulder, PadButton.RightShoulder }, g => g.tapSwap()),
+        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, Platform.Core.Key.C, new[] { PadButton.X }, g => g.tapClock()),
+        new(BottomButton.BUTTON_TYPE.BT_HINT, "Hint", GameController.KEY_HINT, "ui/booster-hint.png", 2, 1, Platform.Core.Key.H, new[] { PadButton.Y }, g => g.tapHint()),
+        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, Platform.Core.Key.S, new[] { PadButton.LeftShoulder, PadButton.RightShoulder }, g => g.tapSwap()),
     };
 
     /// <summary>The row of a type, or null for a value no booster has.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Platform;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt;
 

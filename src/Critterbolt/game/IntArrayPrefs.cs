@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Platform;
+using Platform.Core;
 
 namespace Critterbolt;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt;
 

@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt;
 

@@ -1,5 +1,6 @@
-using Platform;
 using Platform.Skeletal;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt;
 

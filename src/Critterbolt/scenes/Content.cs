@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt;
 
@@ -18,7 +19,7 @@ public static class Content
     {
         if (!Sprites.TryGetValue(relative, out var sprite))
         {
-            sprite = Platform.Sprite.Load(Path.GetFileNameWithoutExtension(relative), PathOf(relative));
+            sprite = Platform.Core.Sprite.Load(Path.GetFileNameWithoutExtension(relative), PathOf(relative));
             Sprites[relative] = sprite;
         }
         return sprite;

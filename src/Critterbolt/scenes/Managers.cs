@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Ads;
+using Platform.Core;
 
 namespace Critterbolt;
 
@@ -23,7 +24,7 @@ public static class Managers
         if (!SoundManager.Instance.IsAlive()) createSound();
         if (!AdmobManager.Instance.IsAlive())
         {
-            HouseAdverts.Apply(Engine.Ads.Settings);
+            HouseAdverts.Apply(AdService.Current.Settings);
             new SceneObject("AdmobManager").AddComponent<AdmobManager>();
         }
     }

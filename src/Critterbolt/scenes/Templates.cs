@@ -1,6 +1,7 @@
 using System.Numerics;
-using Platform;
 using Platform.Skeletal;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt;
 

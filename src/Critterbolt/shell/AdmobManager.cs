@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
-using Platform;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt;
 
@@ -25,7 +27,7 @@ public sealed class AdmobManager : Component
     {
         // A copy on its way out starts nothing: no second pair of adverts loads for nobody.
         if (!ReferenceEquals(Instance, this)) return;
-        Engine.Ads.Initialize(_ => { });
+        AdService.Current.Initialize(_ => { });
         var request = new AdRequest.Builder().Build();
         interstitialADS = new InterstitialAd(GameSettings.InterstitialAdUnit);
         interstitialADS.LoadAd(request);

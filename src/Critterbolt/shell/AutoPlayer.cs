@@ -1,5 +1,6 @@
 using System.Globalization;
-using Platform;
+using Platform.Ads;
+using Platform.Core;
 
 namespace Critterbolt;
 
@@ -43,7 +44,7 @@ public sealed class AutoPlayer : Component
         player.report = report;
         player.GameObject.DontDestroyOnLoad();
         // Nobody watches the demo's adverts: they close by themselves.
-        Engine.Ads.Settings.AutoCloseSeconds = 3f;
+        AdService.Current.Settings.AutoCloseSeconds = 3f;
         return player;
     }
 

@@ -1,5 +1,5 @@
-using Platform;
 using Platform.Skeletal;
+using Platform.Core;
 
 namespace Critterbolt;
 

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Ads;
 
 /// <summary>What a load asks the network for. Ours carries nothing (no keywords, extras or
 /// targeting); one is built for every load, as the network expects.</summary>

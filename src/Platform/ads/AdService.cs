@@ -1,17 +1,32 @@
-namespace Platform;
+using Platform.Core;
+
+namespace Platform.Ads;
 
 /// <summary>
 /// The advertising layer, standing in on the desktop for a phone's advertising SDK: initialise,
 /// create interstitial and rewarded adverts for ad unit identifiers, load and show them. A shown
 /// advert covers the window with a house advert (<see cref="HouseAdvertView"/>) and holds the
-/// frame loop: the app gets its pause notification (<see cref="PauseReason.Advert"/>) and the
+/// frame loop: the app gets its pause notification (<see cref="PauseReason.Held"/>) and the
 /// game's own frame work stands still until the advert closes and the app resumes.
-/// Reached as <see cref="Engine.Ads"/>; one thread, except the network's answers, which come
+/// Reached as <see cref="Current"/>; one thread, except the network's answers, which come
 /// through the frame queue.
 /// </summary>
 public sealed class AdService
 {
+    private static AdService? current;
     private double? lastInterstitialAt;
+
+    /// <summary>The layer of the running world. The core knows nothing of adverts, so a fresh world
+    /// (<see cref="Engine.Reset"/>, a new frame loop) gets a fresh layer the first time it asks.</summary>
+    public static AdService Current
+    {
+        get
+        {
+            var loop = Engine.Loop;
+            if (current is not { } layer || !ReferenceEquals(layer.Loop, loop)) current = layer = new AdService(loop);
+            return layer;
+        }
+    }
 
     internal AdService(FrameLoop loop) => Loop = loop;
 
@@ -44,7 +59,7 @@ public sealed class AdService
         Showing = advert;
         View = HouseAdvertView.Open(advert, Settings);
         Loop.Hold(View.GameObject);
-        Loop.Post(() => Engine.App.NotifyAdvertPause(true));
+        Loop.Post(() => Engine.App.NotifyHeld(true));
         return true;
     }
 
@@ -57,7 +72,7 @@ public sealed class AdService
         View = null;
         Loop.Release(view.GameObject);
         SceneObject.Destroy(view.GameObject);
-        Loop.Post(() => Engine.App.NotifyAdvertPause(false));
+        Loop.Post(() => Engine.App.NotifyHeld(false));
         advert.Closed();
     }
 }

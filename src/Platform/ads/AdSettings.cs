@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Core;
+
+namespace Platform.Ads;
 
 /// <summary>One card of the house adverts the layer shows: a picture, a title, a line or two of
 /// text, and where its button leads (none: the button only closes nothing and does nothing).</summary>

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Ads;
 
 /// <summary>
 /// The advertising network's identifier of an ad unit: <c>ca-app-pub-</c>, the 16-digit account

@@ -1,4 +1,7 @@
-namespace Platform;
+using Platform.Core;
+using Platform.Services;
+
+namespace Platform.Ads;
 
 /// <summary>
 /// One advert of an ad unit, as a phone's advertising SDK hands it out: load it with a request
@@ -15,8 +18,8 @@ public abstract class Advert
     {
         this.service = service;
         AdUnitId = adUnitId;
-        if (!Platform.AdUnitId.IsValid(adUnitId))
-            Log.Write($"ad unit '{adUnitId}' is not of the form {Platform.AdUnitId.Prefix}<16 digits>/<10 digits>; its loads will fail");
+        if (!Platform.Ads.AdUnitId.IsValid(adUnitId))
+            Log.Write($"ad unit '{adUnitId}' is not of the form {Platform.Ads.AdUnitId.Prefix}<16 digits>/<10 digits>; its loads will fail");
     }
 
     public string AdUnitId { get; }
@@ -38,7 +41,7 @@ public abstract class Advert
         if (State is AdState.Loading or AdState.Showing) return;
         State = AdState.Loading;
         int number = ++loadNumber;
-        if (!Platform.AdUnitId.IsValid(AdUnitId))
+        if (!Platform.Ads.AdUnitId.IsValid(AdUnitId))
         {
             Finish(number, new AdError($"invalid ad unit '{AdUnitId}'"));
             return;
@@ -121,7 +124,7 @@ public abstract class Advert
 /// cap lives here: until the interval since the last interstitial has passed, it is not loaded.</summary>
 public sealed class InterstitialAd : Advert
 {
-    public InterstitialAd(string adUnitId) : this(Engine.Ads, adUnitId) { }
+    public InterstitialAd(string adUnitId) : this(AdService.Current, adUnitId) { }
 
     internal InterstitialAd(AdService service, string adUnitId) : base(service, adUnitId) { }
 
@@ -138,7 +141,7 @@ public sealed class RewardedAd : Advert
 {
     private bool granted;
 
-    public RewardedAd(string adUnitId) : this(Engine.Ads, adUnitId) { }
+    public RewardedAd(string adUnitId) : this(AdService.Current, adUnitId) { }
 
     internal RewardedAd(AdService service, string adUnitId) : base(service, adUnitId) { }
 

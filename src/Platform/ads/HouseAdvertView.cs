@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Platform.Core;
+using Platform.UI;
 
-namespace Platform;
+namespace Platform.Ads;
 
 /// <summary>
 /// The house advert a shown advert puts over the whole window: one of the cards of
@@ -122,7 +124,7 @@ public sealed class HouseAdvertView : Component
 
     private void Close()
     {
-        if (ReferenceEquals(Engine.Ads.View, this)) Engine.Ads.CloseShowing();
+        if (ReferenceEquals(AdService.Current.View, this)) AdService.Current.CloseShowing();
     }
 
     private void Act()

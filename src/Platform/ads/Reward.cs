@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Ads;
 
 /// <summary>What a rewarded advert reports when it pays out.</summary>
 public sealed class Reward : EventArgs

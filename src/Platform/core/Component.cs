@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. Lifecycle, in order:

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// The services the game reaches from anywhere, as an engine offers them. A host (the window
@@ -17,7 +19,6 @@ public static class Engine
     public static PreferenceStore Prefs { get; set; } = PreferenceStore.InMemory();
     public static AppLifecycle App { get; private set; } = new();
     public static IAudioDevice Audio { get; set; } = new SilentAudioDevice();
-    public static AdService Ads { get; private set; } = new(Loop);
 
     /// <summary>Size of the letterboxed canvas area in pixels and its scale factor.</summary>
     public static ScreenInfo Screen { get; set; } = ScreenInfo.ForWindow(1080, 1920);
@@ -33,7 +34,6 @@ public static class Engine
         Prefs = prefs ?? PreferenceStore.InMemory();
         App = new AppLifecycle();
         Audio = audio ?? new SilentAudioDevice();
-        Ads = new AdService(Loop);
         Screen = ScreenInfo.ForWindow(1080, 1920);
     }
 }

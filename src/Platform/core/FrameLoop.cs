@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// One frame, in this order: read input into a snapshot, run the work posted to the frame-thread

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// Work handed to the frame thread from anywhere. Posting takes a short lock; the drain swaps the

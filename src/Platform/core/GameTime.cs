@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>The game clock. It only moves when the frame loop runs a frame, and stands still while
 /// the loop is held (<see cref="FrameLoop.Hold"/>); the unscaled clock keeps going for whatever

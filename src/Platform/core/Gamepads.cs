@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Services;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>What a backend tells of its gamepad slots, read once a frame.</summary>
 public interface IGamepadSource

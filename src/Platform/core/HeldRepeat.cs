@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Repeat for a held key or button, as a keyboard repeats: one step when it goes down, then,

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Platform.Services;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>What a host does beyond running frames.</summary>
 public sealed class HostOptions

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// What the <see cref="HostLoop"/> needs of a window: a desktop one (the Raylib backend) or the

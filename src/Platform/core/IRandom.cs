@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Uniform integers from a half-open range.</summary>
 public interface IRandom

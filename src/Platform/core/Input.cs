@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Keyboard keys by what is printed on them; backends map their own codes onto these.</summary>
 public enum Key

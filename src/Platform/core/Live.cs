@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The one test for "is this reference usable": a destroyed object or component counts

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>The root objects of one loaded scene, in draw order.</summary>
 public sealed class Scene

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// Scenes by build index. A scene is built by code; loading one destroys the roots of the

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// A node of a scene: a name, an active flag, a transform with ordered children, and

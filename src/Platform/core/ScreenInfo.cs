@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The canvas (reference size 1080 x 1920, portrait) letterboxed into a window:

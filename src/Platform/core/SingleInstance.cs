@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The manager rule: the first live component of a kind registers itself and survives scene

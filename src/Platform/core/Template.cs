@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Scene data that builds an object tree. Each instantiation is a new live copy whose
 /// Awakes have run when it returns.</summary>

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// A routine that runs across frames. Starting one runs its first step at once, up to

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>What a timed sequence yields: resume after this many seconds of game time,
 /// and never before the next frame.</summary>

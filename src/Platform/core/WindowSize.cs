@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Services;
+
+namespace Platform.Core;
 
 /// <summary>
 /// The window a host opens for a requested size: never larger than the screen, so a typo such

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Backends.Headless;
 

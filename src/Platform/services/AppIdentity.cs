@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Who the app is, given by the program: the name a player sees, the package identifier of its

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// One copy of the app per data folder: an advisory lock (flock) on a lock file in the folder,

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>What a path names, asked without opening it: opening a named pipe for reading
 /// waits for a writer, and a device such as /dev/zero never ends, so a loader must know before

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Checks a TrueType font file before a rasteriser sees it. Rasterisers such as stb_truetype

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Getting decoded pictures ready to upload: premultiplied RGBA, no larger than they are

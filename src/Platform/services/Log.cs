@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Plain diagnostic lines to stderr and, once a host opens it, to the log file. In the file each

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>
 /// Integers, 32-bit floats and strings by key. Each key keeps the type it was written with:

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Platform;
+namespace Platform.Services;
 
 /// <summary>Where a desktop window was and how large: its windowed size and place (kept while it
 /// is fullscreen, to come back to) and whether it was fullscreen.</summary>

@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Platform.Skeletal;
 
 /// <summary>What one track plays: an animation, whether it loops, and how far it has got.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>One keyframe of an animation clip: offsets applied on top of an object's placement.</summary>
 public readonly record struct AnimKey(float Time, float Scale = 1f, float Rotation = 0f, float OffsetX = 0f,

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Core;
+
+namespace Platform.UI;
 
 /// <summary>Calls its handler when clicked; a button that is not interactable ignores clicks
 /// (and still hides what lies beneath it).</summary>

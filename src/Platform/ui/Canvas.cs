@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>The root UI surface: 1080 x 1920 units, letterboxed into the window.</summary>
 public sealed class Canvas : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>Shows a sprite over its object's rectangle, or a plain colour when it is
 /// <see cref="PlainColor"/>. Without either it draws nothing: a picture that has not been given

@@ -1,4 +1,6 @@
-namespace Platform;
+using Platform.Core;
+
+namespace Platform.UI;
 
 /// <summary>A bar whose fill image shows a value from 0 to 1.</summary>
 public sealed class Slider : Component

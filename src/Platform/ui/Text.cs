@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>A text label drawn with a TTF font inside its object's rectangle.</summary>
 public sealed class Text : Component, IDrawable

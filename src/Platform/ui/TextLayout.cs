@@ -1,6 +1,7 @@
 using System.Numerics;
+using Platform.Core;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>How big a backend draws a string: its width and height in pixels at a pixel size.
 /// Measures must grow in proportion to the size (a glyph atlas scaled, spacing a fixed share

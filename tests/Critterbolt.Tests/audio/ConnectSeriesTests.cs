@@ -1,9 +1,10 @@
 using System.Globalization;
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
 using Platform.Backends.Headless;
-using Xunit;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Audio;
 

@@ -1,10 +1,10 @@
 using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
-using Platform;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Board;
 

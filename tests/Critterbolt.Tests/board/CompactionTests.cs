@@ -1,5 +1,5 @@
-using Platform;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Board;
 

@@ -1,5 +1,3 @@
-using Platform;
-
 namespace Critterbolt.Tests.Board;
 
 public class ConnectionTests

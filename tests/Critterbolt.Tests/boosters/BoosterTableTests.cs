@@ -1,5 +1,6 @@
 using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Boosters;
 

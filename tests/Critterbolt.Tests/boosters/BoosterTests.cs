@@ -1,8 +1,9 @@
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
 using Type = Critterbolt.BottomButton.BUTTON_TYPE;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Boosters;
 

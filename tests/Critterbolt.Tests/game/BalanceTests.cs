@@ -1,7 +1,6 @@
-using Platform;
-using Xunit;
 using Xunit.Abstractions;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,7 +1,6 @@
-using Platform;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,6 +1,5 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
 

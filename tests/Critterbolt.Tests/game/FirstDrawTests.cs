@@ -1,7 +1,8 @@
 using Critterbolt.Tests.Save;
-using Platform;
 using Platform.Backends.Headless;
-using Xunit;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Game;
 

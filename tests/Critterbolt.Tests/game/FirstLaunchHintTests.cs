@@ -1,6 +1,7 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,8 +1,7 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
 
@@ -44,7 +43,7 @@ public class FocusLossTests
         world.WaitForPlay();
         world.Prefs.DeleteAll();
 
-        Engine.App.NotifyAdvertPause(true);
+        Engine.App.NotifyHeld(true);
         Assert.Equal(State.GAME_PLAYING, world.State);
         Assert.False(world.Game.settingPn.ActiveSelf);
         Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_ITEM_MATRIX));
@@ -52,7 +51,7 @@ public class FocusLossTests
         // The player switches away while the advert shows, and is still away when it closes.
         Engine.App.NotifyPause(true);
         Assert.False(world.Game.settingPn.ActiveSelf);
-        Engine.App.NotifyAdvertPause(false);
+        Engine.App.NotifyHeld(false);
         Assert.Equal(State.GAME_SETTING, world.State);
         Assert.True(world.Game.settingPn.ActiveSelf);
     }

@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Critterbolt.Tests.Board;
-using Platform;
 using Platform.Backends.Headless;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 
@@ -41,8 +43,8 @@ internal sealed class GameWorld
         ForgetManagers();
         if (settings is not null) PlayerSettings.Use(settings);
         if (records is not null) PlayerRecords.Use(records);
-        Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
-        adverts?.Invoke(Engine.Ads.Settings);
+        AdService.Current.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+        adverts?.Invoke(AdService.Current.Settings);
         var host = new HeadlessHost(Frame) { Renderer = null };
         if (levels is not null)
             Engine.Scenes.Build(() => new SceneObject("LevelConfig").AddComponent<LevelConfig>().listLV = levels);

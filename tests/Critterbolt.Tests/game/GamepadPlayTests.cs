@@ -1,7 +1,7 @@
 using System.Numerics;
 using Critterbolt.Tests.Save;
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,6 +1,3 @@
-using Platform;
-using Xunit;
-
 namespace Critterbolt.Tests.Game;
 
 /// <summary>The hint marks its pair with a pulse a player cannot miss: a few beats, about two seconds.</summary>

@@ -1,5 +1,5 @@
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,6 +1,6 @@
-using Platform;
-using Xunit;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Critterbolt.Tests.Game;
 
 public class LevelTableTests

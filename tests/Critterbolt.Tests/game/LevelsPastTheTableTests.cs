@@ -1,6 +1,4 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
 
 namespace Critterbolt.Tests.Game;

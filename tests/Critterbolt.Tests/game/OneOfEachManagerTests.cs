@@ -1,5 +1,5 @@
-using Platform;
-using Xunit;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 

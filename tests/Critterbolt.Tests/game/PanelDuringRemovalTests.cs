@@ -1,8 +1,8 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Game;
 

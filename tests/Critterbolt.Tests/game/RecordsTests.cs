@@ -1,7 +1,7 @@
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Game;
 

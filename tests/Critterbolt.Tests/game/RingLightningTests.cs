@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Platform;
-using Xunit;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,5 +1,5 @@
-using Platform;
-using Xunit;
+using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Game;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

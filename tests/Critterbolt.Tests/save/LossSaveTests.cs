@@ -1,6 +1,6 @@
 using Critterbolt.Tests.Game;
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Save;
 

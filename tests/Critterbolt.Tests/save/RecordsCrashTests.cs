@@ -1,6 +1,5 @@
 using System.Globalization;
-using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

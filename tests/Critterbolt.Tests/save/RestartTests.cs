@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

@@ -1,7 +1,6 @@
-using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

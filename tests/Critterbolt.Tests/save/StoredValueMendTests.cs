@@ -1,7 +1,7 @@
 using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
-using Platform;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
 

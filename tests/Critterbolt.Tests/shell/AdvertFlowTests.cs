@@ -1,8 +1,10 @@
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
 using State = Critterbolt.GameController.STATE_GAME;
 using Type = Critterbolt.BottomButton.BUTTON_TYPE;
+using Platform.Ads;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Shell;
 
@@ -64,7 +66,7 @@ public sealed class AdvertFlowTests : IDisposable
 
     private static void Close(GameWorld world)
     {
-        world.Tap(Engine.Ads.View!.CloseButton.GameObject);
+        world.Tap(AdService.Current.View!.CloseButton.GameObject);
         world.Step();
     }
 
@@ -87,7 +89,7 @@ public sealed class AdvertFlowTests : IDisposable
         world.Prefs.DeleteKey(GameController.CLASSIC_KEY_TIMELEFT);
 
         world.TapButton(world.Game.wathAdsPN, "Watch");
-        var view = Engine.Ads.View;
+        var view = AdService.Current.View;
         Assert.NotNull(view);
         Assert.Equal(AdState.Showing, Ads.rewardedAd!.State);
         Assert.Equal(State.GAME_PLAYING, world.State);
@@ -97,7 +99,7 @@ public sealed class AdvertFlowTests : IDisposable
         // The pause notification follows, and saves the level being played.
         world.Step();
         Assert.True(Engine.App.IsPaused);
-        Assert.Equal(PauseReason.Advert, Engine.App.PauseReason);
+        Assert.Equal(PauseReason.Held, Engine.App.PauseReason);
         Assert.Equal(time, world.Prefs.GetFloat(GameController.CLASSIC_KEY_TIMELEFT, -1f));
         Assert.False(world.Game.settingPn.ActiveSelf);
 
@@ -146,7 +148,7 @@ public sealed class AdvertFlowTests : IDisposable
         WaitForLoads(world);
         Assert.True(Ads.rewardedAd!.IsLoaded());
         Watch(world, Type.BT_SWAP);
-        Assert.NotNull(Engine.Ads.View);
+        Assert.NotNull(AdService.Current.View);
     }
 
     [Theory]
@@ -240,7 +242,7 @@ public sealed class AdvertFlowTests : IDisposable
 
         Win(world);
 
-        Assert.Null(Engine.Ads.Showing);
+        Assert.Null(AdService.Current.Showing);
         Assert.Equal(AdState.Loading, Ads.interstitialADS!.State);
         Assert.Equal(State.GAME_WIN, world.State);
     }
@@ -253,10 +255,10 @@ public sealed class AdvertFlowTests : IDisposable
 
         Win(world);
 
-        Assert.Same(Ads.interstitialADS, Engine.Ads.Showing);
+        Assert.Same(Ads.interstitialADS, AdService.Current.Showing);
         Assert.True(world.Game.winPn.ActiveSelf);
         world.Step();
-        Assert.Equal(PauseReason.Advert, Engine.App.PauseReason);
+        Assert.Equal(PauseReason.Held, Engine.App.PauseReason);
         Assert.False(world.Game.settingPn.ActiveSelf);
         // The win panel's buttons lie under the advert.
         world.Host.Tap(SaveFixture.Find(world.Game.winPn, "Next"));
@@ -279,7 +281,7 @@ public sealed class AdvertFlowTests : IDisposable
         var world = World("AA", s => s.InterstitialInterval = TimeSpan.FromSeconds(capSeconds));
         WaitForLoads(world);
         Win(world);
-        Assert.NotNull(Engine.Ads.Showing);
+        Assert.NotNull(AdService.Current.Showing);
         Close(world);
         WaitForLoads(world);
 
@@ -289,7 +291,7 @@ public sealed class AdvertFlowTests : IDisposable
         world.Game.timeLeft = 0.01f;
         Assert.True(world.RunUntil(() => world.Game.gameOverPn.ActiveSelf, 5f));
 
-        Assert.Equal(shownAgain, Engine.Ads.Showing is not null);
+        Assert.Equal(shownAgain, AdService.Current.Showing is not null);
         Assert.True(world.Game.gameOverPn.ActiveSelf);
     }
 
@@ -301,13 +303,13 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.Equal((AdState.Failed, AdState.Failed), (Ads.interstitialADS!.State, Ads.rewardedAd!.State));
 
         Watch(world, Type.BT_HINT);
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         Assert.Equal((State.GAME_PLAYING, 0), (world.State, world.Game.btHint.count));
-        Engine.Ads.Settings.FailLoads = false;
+        AdService.Current.Settings.FailLoads = false;
         world.RunFor(3f);
         Win(world);
 
-        Assert.Null(Engine.Ads.Showing);
+        Assert.Null(AdService.Current.Showing);
         Assert.Equal((AdState.Failed, AdState.Failed), (Ads.interstitialADS.State, Ads.rewardedAd.State));
         Assert.Equal(2, log.Lines.Count(l => l.Contains("failed to load: no fill", StringComparison.Ordinal)));
     }
@@ -329,15 +331,15 @@ public sealed class AdvertFlowTests : IDisposable
 
         world.Host.Press(Key.Escape);
         world.RunFor(0.5f);
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         Assert.False(world.Game.settingPn.ActiveSelf);
         Assert.Equal(State.GAME_PLAYING, world.State);
 
         Win(world);
-        Assert.Same(Ads.interstitialADS, Engine.Ads.Showing);
+        Assert.Same(Ads.interstitialADS, AdService.Current.Showing);
         world.Host.Press(Key.Escape);
         world.RunFor(0.5f);
-        Assert.Null(Engine.Ads.View);
+        Assert.Null(AdService.Current.View);
         Assert.False(world.Game.settingPn.ActiveSelf);
         world.Host.Press(Key.Enter);
         world.Step();

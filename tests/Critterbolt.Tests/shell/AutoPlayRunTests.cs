@@ -1,4 +1,6 @@
-using Platform;
+using Critterbolt.Desktop;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Shell;
 

@@ -1,8 +1,7 @@
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
 using State = Critterbolt.GameController.STATE_GAME;
+using Platform.Core;
 
 namespace Critterbolt.Tests.Shell;
 

@@ -1,7 +1,10 @@
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
+using Platform.Ads;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt.Tests.Shell;
 
@@ -35,7 +38,7 @@ public sealed class TitleMenuTests : IDisposable
         GameWorld.ForgetManagers();
         if (records is not null) PlayerRecords.Use(records);
         foreach (int level in won ?? Array.Empty<int>()) PlayerRecords.RecordWin(level, 30.5f, 0);
-        Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+        AdService.Current.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
         Engine.App.LinkOpener = url =>
         {
             opened.Add(url);

@@ -1,7 +1,9 @@
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
+using Platform.Ads;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.Shell;
 
@@ -18,7 +20,7 @@ public sealed class TitleRestTests : IDisposable
         log = Log.Capture();
         Engine.Reset(new SeededRandom(1), PreferenceStore.InMemory());
         GameWorld.ForgetManagers();
-        Engine.Ads.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
+        AdService.Current.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
         host = new HeadlessHost(GameWorld.Frame);
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);

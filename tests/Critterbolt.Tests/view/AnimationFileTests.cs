@@ -1,7 +1,7 @@
 using Critterbolt.Tests.Game;
-using Platform;
 using Platform.Backends.Headless;
-using Xunit;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.Tests.View;
 

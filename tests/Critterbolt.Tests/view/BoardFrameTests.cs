@@ -2,8 +2,7 @@ using System.Numerics;
 using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
 using Critterbolt.Tests.Save;
-using Platform;
-using Xunit;
+using Platform.Core;
 
 namespace Critterbolt.Tests.View;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Critterbolt.Tests.Game;
-using Platform;
 using Platform.Backends.Headless;
 using Platform.Skeletal;
-using Xunit;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
+using Platform.Core;
 
 namespace Critterbolt.Tests.View;
 

@@ -1,7 +1,6 @@
 using Critterbolt.Tests.Game;
-using Platform;
 using Platform.Skeletal;
-using Xunit;
+using Platform.UI;
 
 namespace Critterbolt.Tests.View;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Critterbolt.Tests.Game;
-using Platform;
-using Xunit;
+using Platform.Core;
 
 namespace Critterbolt.Tests.View;
 

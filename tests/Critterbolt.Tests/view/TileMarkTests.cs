@@ -1,5 +1,5 @@
 using Critterbolt.Tests.Game;
-using Platform;
+using Platform.Core;
 
 namespace Critterbolt.Tests.View;
 

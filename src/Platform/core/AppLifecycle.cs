@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Platform.Services;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Why the app is paused.</summary>
 public enum PauseReason
@@ -11,15 +12,16 @@ public enum PauseReason
     /// <summary>The window lost focus or was minimised: the player went elsewhere.</summary>
     Window,
 
-    /// <summary>A full-window advert covers the game: the player is still here, watching it.</summary>
-    Advert,
+    /// <summary>Something of the app's own holds the whole window (a full-window advert): the
+    /// player is still here, watching it.</summary>
+    Held,
 }
 
 /// <summary>Pause and quit notifications, the package identifier and opening links.</summary>
 public sealed class AppLifecycle
 {
     private bool windowPaused;
-    private bool advertPaused;
+    private bool held;
 
     /// <summary>The store listing's identifier, from the program's <see cref="AppIdentity"/>.</summary>
     public string PackageIdentifier => Engine.Identity.PackageIdentifier;
@@ -27,7 +29,7 @@ public sealed class AppLifecycle
     /// <summary>Set once the app has been told to quit; hosts leave their loop.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Paused for any reason: the window is away or an advert covers it.</summary>
+    /// <summary>Paused for any reason: the window is away or something holds it.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>
@@ -56,10 +58,11 @@ public sealed class AppLifecycle
         Settle();
     }
 
-    /// <summary>A full-window advert opened (true) or closed (false); the advertising layer calls it.</summary>
-    public void NotifyAdvertPause(bool paused)
+    /// <summary>Something took (true) or gave back (false) the whole window, as a full-window advert
+    /// does; the advertising layer calls it.</summary>
+    public void NotifyHeld(bool paused)
     {
-        advertPaused = paused;
+        held = paused;
         Settle();
     }
 
@@ -69,12 +72,12 @@ public sealed class AppLifecycle
     {
         if (IsPaused)
         {
-            if (PauseReason == PauseReason.Window ? windowPaused : advertPaused) return;
+            if (PauseReason == PauseReason.Window ? windowPaused : held) return;
             IsPaused = false;
             Tell(false);
             PauseReason = PauseReason.None;
         }
-        var next = advertPaused ? PauseReason.Advert : windowPaused ? PauseReason.Window : PauseReason.None;
+        var next = held ? PauseReason.Held : windowPaused ? PauseReason.Window : PauseReason.None;
         if (next == PauseReason.None) return;
         PauseReason = next;
         IsPaused = true;

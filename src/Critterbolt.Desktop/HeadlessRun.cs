@@ -1,7 +1,8 @@
-using Platform;
 using Platform.Backends.Headless;
+using Platform.Core;
+using Platform.Services;
 
-namespace Critterbolt;
+namespace Critterbolt.Desktop;
 
 /// <summary>
 /// --autoplay --levels N --headless: the demo player without a window, frames stepped as fast

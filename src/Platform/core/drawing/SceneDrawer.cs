@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Draws the scene graph depth-first in child order: a later sibling on top. A component
 /// draws only once its Start has run, so nothing shows before it is set up. The walk goes by

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Platform.Services;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>A picture of the game's content: a PNG file and its pixel size.</summary>
 public sealed class Sprite

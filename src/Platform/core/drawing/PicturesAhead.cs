@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Pictures a scene still to come will show, asked for ahead (while the one before it plays),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// A frame's drawing kept as a list of calls, cheap to make: the host records each frame into

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// The order in which a backend hands a frame's draws to the graphics library so that draws of
