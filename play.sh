@@ -10,8 +10,8 @@ game=out/critterbolt/critterbolt
 stamp=out/critterbolt/.built
 changed() {
   [ -x "$game" ] && [ -f "$stamp" ] || return 0
-  [ -n "$(find src tools/lib/publish-fast.sh Directory.Build.props -newer "$stamp" \
-            -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+  [ -n "$(find src tools/lib/publish-fast.sh Directory.Build.props Directory.Packages.props global.json \
+            -newer "$stamp" -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
 }
 
 if changed; then

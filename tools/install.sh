@@ -52,7 +52,9 @@ install() {
     from="$ROOT/out/publish/$APP-linux-x64"
     "$ROOT/tools/publish.sh" "$from"
   fi
-  [ -x "$from/$APP" ] && [ -d "$from/content" ] || die "$from holds no build (run tools/publish.sh)"
+  if [ ! -x "$from/$APP" ] || [ ! -d "$from/content" ]; then
+    die "$from holds no build (run tools/publish.sh)"
+  fi
   for p in "$LIB_DIR" "$BIN_LINK" "$DESKTOP_FILE" "$ICON_FILE"; do
     [ -e "$p" ] || [ -L "$p" ] && die "$p exists and was not put there by this script; remove it first"
   done

@@ -319,8 +319,8 @@ for b in $(seq 0 15); do
   bnote "$W/bass-$b-0.wav" "$r5" "$rl"
   bnote "$W/bass-$b-1.wav" "$f5" "$fl"
   bparts+=("$W/bass-$b-0.wav" "$W/bass-$b-1.wav")
-  # shellcheck disable=SC2086
-  pad "$W/pad-$b.wav" ${pads[$b]}
+  read -r -a chord <<<"${pads[$b]}"
+  pad "$W/pad-$b.wav" "${chord[@]}"
   pparts+=("$W/pad-$b.wav")
   if [ "$b" -lt 8 ]; then
     rest "$W/arp-$b.wav" 8

@@ -12,6 +12,8 @@ PAIRS="${1:-20}"
 command -v Xvfb >/dev/null || { echo "measure-start.sh: needs Xvfb (apt-get install xvfb)" >&2; exit 1; }
 # shellcheck source=lib/game-on-xvfb.sh
 . "$ROOT/tools/lib/game-on-xvfb.sh"
+# Given no game: this script's $1 is PAIRS, and the game it measures is always built here.
+# shellcheck disable=SC2119
 build_game
 publish_fast "$ROOT/bench/BareWindow" "$ROOT/out/bare-window"
 start_xvfb

@@ -17,7 +17,9 @@ if ! command -v Xvfb >/dev/null; then
 fi
 
 dotnet build "$ROOT/tools/Critterbolt.Screenshots" -c Release -v q --nologo >/dev/null
-TOOL="$(ls "$ROOT"/tools/Critterbolt.Screenshots/bin/Release/net*/Critterbolt.Screenshots.dll | head -n 1)"
+dlls=("$ROOT"/tools/Critterbolt.Screenshots/bin/Release/net*/Critterbolt.Screenshots.dll)
+TOOL="${dlls[0]}"
+[ -f "$TOOL" ] || { echo "screenshots.sh: the build left no $TOOL" >&2; exit 1; }
 mkdir -p "$OUT"
 export LP_NUM_THREADS=2
 

@@ -1,3 +1,4 @@
+# shellcheck shell=bash
 # Sourced by the measuring scripts that run the built game on a virtual X server of their own.
 # Needs ROOT set. Sets GAME (built as play.sh builds it unless given), work (a temp folder),
 # DISPLAY and LP_NUM_THREADS=2; removes the X server, the folder and the game (its pid in
@@ -23,5 +24,7 @@ start_xvfb() {
   read -r _ xpid <&3
   read -r display <&3
   export DISPLAY=":$display"
+  # $game is the sourcing script's: the pid it sets once it starts the game.
+  # shellcheck disable=SC2154
   trap 'kill "${game:-}" 2>/dev/null || true; kill "$xpid" 2>/dev/null || true; rm -rf "$work"' EXIT
 }

@@ -1,3 +1,4 @@
+# shellcheck shell=bash
 # Sourced by play.sh and the measuring scripts: the build that starts quickest on this machine.
 # The runtime, its libraries and the game are compiled ahead of time into one composite image,
 # so the generic code the game instantiates from the runtime's libraries needs no JIT while the
