@@ -60,42 +60,42 @@ internal sealed class Replay
         switch (f[0])
         {
             case "quad":
-            {
-                float gameWidth = F(f[2]), gameHeight = F(f[3]);
-                var target = new Rectangle(F(f[8]), F(f[9]), F(f[10]), F(f[11]));
-                var tex = Texture(f[1], (int)gameWidth, (int)gameHeight, target.Width, target.Height);
-                var source = new Rectangle(0, 0, F(f[6]), F(f[7]));
-                var origin = new Vector2(F(f[12]), F(f[13]));
-                float rotation = F(f[14]);
-                var tint = C(f, 15);
-                calls.Add((tex.Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
-                           () => DrawTexturePro(tex, source, target, origin, rotation, tint)));
-                break;
-            }
+                {
+                    float gameWidth = F(f[2]), gameHeight = F(f[3]);
+                    var target = new Rectangle(F(f[8]), F(f[9]), F(f[10]), F(f[11]));
+                    var tex = Texture(f[1], (int)gameWidth, (int)gameHeight, target.Width, target.Height);
+                    var source = new Rectangle(0, 0, F(f[6]), F(f[7]));
+                    var origin = new Vector2(F(f[12]), F(f[13]));
+                    float rotation = F(f[14]);
+                    var tint = C(f, 15);
+                    calls.Add((tex.Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                               () => DrawTexturePro(tex, source, target, origin, rotation, tint)));
+                    break;
+                }
             case "rect":
-            {
-                var target = new Rectangle(F(f[1]), F(f[2]), F(f[3]), F(f[4]));
-                var origin = new Vector2(F(f[5]), F(f[6]));
-                float rotation = F(f[7]);
-                var color = C(f, 8);
-                calls.Add((GetShapesTexture().Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
-                           () => DrawRectanglePro(target, origin, rotation, color)));
-                break;
-            }
+                {
+                    var target = new Rectangle(F(f[1]), F(f[2]), F(f[3]), F(f[4]));
+                    var origin = new Vector2(F(f[5]), F(f[6]));
+                    float rotation = F(f[7]);
+                    var color = C(f, 8);
+                    calls.Add((GetShapesTexture().Id, Platform.Core.PixelBox.Around(target.Position, target.Size, origin, rotation),
+                               () => DrawRectanglePro(target, origin, rotation, color)));
+                    break;
+                }
             case "text":
-            {
-                var font = Font(f[1]);
-                float px = F(f[2]), spacing = F(f[3]);
-                var at = new Vector2(F(f[4]), F(f[5]));
-                var origin = new Vector2(F(f[6]), F(f[7]));
-                float rotation = F(f[8]);
-                var tint = C(f, 9);
-                string text = f[13];
-                var box = Platform.Core.PixelBox.AroundLabel(at, MeasureTextEx(font, text, px, spacing), origin, rotation, px);
-                if (rotation == 0f && origin == Vector2.Zero) calls.Add((font.Texture.Id, box, () => DrawTextEx(font, text, at, px, spacing, tint)));
-                else calls.Add((font.Texture.Id, box, () => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint)));
-                break;
-            }
+                {
+                    var font = Font(f[1]);
+                    float px = F(f[2]), spacing = F(f[3]);
+                    var at = new Vector2(F(f[4]), F(f[5]));
+                    var origin = new Vector2(F(f[6]), F(f[7]));
+                    float rotation = F(f[8]);
+                    var tint = C(f, 9);
+                    string text = f[13];
+                    var box = Platform.Core.PixelBox.AroundLabel(at, MeasureTextEx(font, text, px, spacing), origin, rotation, px);
+                    if (rotation == 0f && origin == Vector2.Zero) calls.Add((font.Texture.Id, box, () => DrawTextEx(font, text, at, px, spacing, tint)));
+                    else calls.Add((font.Texture.Id, box, () => DrawTextPro(font, text, at, origin, rotation, px, spacing, tint)));
+                    break;
+                }
         }
     }
 
