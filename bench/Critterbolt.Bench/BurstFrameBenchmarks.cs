@@ -48,7 +48,7 @@ public class BurstFrameBenchmarks
         for (int i = 0; i < 6; i++)
         {
             var obj = new SceneObject("Burst", game.playGround);
-            obj.Transform.LocalPosition = game.cellCentre(2 + i, 1 + i);
+            obj.Transform.LocalPosition = game.CellCentre(2 + i, 1 + i);
             obj.Transform.LocalScale = new Vector2(0.8f, 0.8f);
             var graphic = obj.AddComponent<SkeletonGraphic>();
             graphic.Data = data;

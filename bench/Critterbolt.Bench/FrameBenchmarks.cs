@@ -75,7 +75,7 @@ public class FrameBenchmarks
         var views = game.cellObjectMatrix;
         for (int r = 0; r < views.GetLength(0); r++)
             for (int c = 0; c < views.GetLength(1); c++)
-                if (views[r, c] is { } item) item.Transform.LocalPosition = game.cellCentre(r, c) + new Vector2(0f, BoardGeometry.Pitch);
+                if (views[r, c] is { } item) item.Transform.LocalPosition = game.CellCentre(r, c) + new Vector2(0f, BoardGeometry.Pitch);
         game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
         game.playPullingSound = true;
         Frame();

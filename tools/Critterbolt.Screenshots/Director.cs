@@ -42,13 +42,13 @@ public sealed class Director(string moment)
         var settings = PreferenceStore.InMemory();
         if (moment is "win-larger")
         {
-            settings.SetInt(PlayerSettings.KEY_REDUCED_MOTION, 1);
-            settings.SetInt(PlayerSettings.KEY_LARGER_TEXT, 1);
+            settings.SetInt(PlayerSettings.ReducedMotionKey, 1);
+            settings.SetInt(PlayerSettings.LargerTextKey, 1);
         }
         if (moment is "contrast" or "paused-larger")
         {
-            settings.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, 1);
-            settings.SetInt(PlayerSettings.KEY_LARGER_TEXT, 1);
+            settings.SetInt(PlayerSettings.HighContrastKey, 1);
+            settings.SetInt(PlayerSettings.LargerTextKey, 1);
         }
         PlayerSettings.Use(settings);
         var records = PreferenceStore.InMemory();

@@ -55,45 +55,45 @@ public sealed class SoundManager : Component
 
     protected override void Start()
     {
-        setUp(audioBackground, clipBackground, 0.3f);
-        setUp(audioSellectItem, clipSellectItem, 1f);
-        setUp(audioClick, clipClick, 1f);
-        for (int i = 0; i < 3; i++) setUp(audioConnect2Item[i], i < clipConnect2Item.Length ? clipConnect2Item[i] : null, 1f);
-        setUp(audioUpdateMatrix, clipUpdateMatrix, 1f);
-        setUp(audioGetStart, clipGetStart, 1f);
-        setUp(audioSwap, clipSwapItem, 1f);
-        setUp(audioWin, clipWin, 1f);
-        setUp(audioGameOver, clipGameOver, 1f);
-        setUp(audioReward, clipReward, 1f);
+        SetUp(audioBackground, clipBackground, 0.3f);
+        SetUp(audioSellectItem, clipSellectItem, 1f);
+        SetUp(audioClick, clipClick, 1f);
+        for (int i = 0; i < 3; i++) SetUp(audioConnect2Item[i], i < clipConnect2Item.Length ? clipConnect2Item[i] : null, 1f);
+        SetUp(audioUpdateMatrix, clipUpdateMatrix, 1f);
+        SetUp(audioGetStart, clipGetStart, 1f);
+        SetUp(audioSwap, clipSwapItem, 1f);
+        SetUp(audioWin, clipWin, 1f);
+        SetUp(audioGameOver, clipGameOver, 1f);
+        SetUp(audioReward, clipReward, 1f);
         indexConnectItem = 0;
         timeConnect = Engine.Time.Time;
     }
 
-    private static void setUp(AudioChannel channel, AudioClip? clip, float volume)
+    private static void SetUp(AudioChannel channel, AudioClip? clip, float volume)
     {
         channel.Clip = clip;
         channel.Volume = volume;
     }
 
-    private bool on => isEnableSound && !Muted;
+    private bool On => isEnableSound && !Muted;
 
     public void playBackGroundSound()
     {
-        if (!on) return;
+        if (!On) return;
         audioBackground.Loop = true;
         audioBackground.Play();
     }
 
     public void stopBackGroundSound() => audioBackground.Stop();
 
-    public void playSoundClick() { if (on) audioClick.Play(); }
-    public void playSoundSellectItem() { if (on) audioSellectItem.Play(); }
-    public void playSoundUpdateMatrix() { if (on) audioUpdateMatrix.Play(); }
-    public void playSoundGetStart() { if (on) audioGetStart.Play(); }
-    public void playSoundSwap() { if (on) audioSwap.Play(); }
-    public void playWinSound() { if (on) audioWin.Play(); }
-    public void playGameOverSound() { if (on) audioGameOver.Play(); }
-    public void playRewardSound() { if (on) audioReward.Play(); }
+    public void playSoundClick() { if (On) audioClick.Play(); }
+    public void playSoundSellectItem() { if (On) audioSellectItem.Play(); }
+    public void playSoundUpdateMatrix() { if (On) audioUpdateMatrix.Play(); }
+    public void playSoundGetStart() { if (On) audioGetStart.Play(); }
+    public void playSoundSwap() { if (On) audioSwap.Play(); }
+    public void playWinSound() { if (On) audioWin.Play(); }
+    public void playGameOverSound() { if (On) audioGameOver.Play(); }
+    public void playRewardSound() { if (On) audioReward.Play(); }
 
     public void playSoundConnect2Item()
     {
@@ -102,6 +102,6 @@ public sealed class SoundManager : Component
         Log.Write("on troi " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         indexConnectItem = elapsed < timeOut ? Math.Min(indexConnectItem + 1, 2) : 0;
         timeConnect = now;
-        if (on) audioConnect2Item[indexConnectItem].Play();
+        if (On) audioConnect2Item[indexConnectItem].Play();
     }
 }

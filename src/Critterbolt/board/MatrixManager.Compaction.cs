@@ -41,7 +41,7 @@ public partial class MatrixManager
             case GameController.STATE_GAME.GAME_WIN or GameController.STATE_GAME.GAME_OVER:
                 break;
             case GameController.STATE_GAME.GAME_SETTING:
-                game.slidUnderPanel = true;
+                game.SlidUnderPanel = true;
                 break;
             default:
                 game.curentStateGame = GameController.STATE_GAME.GAME_PULLING_ITEM;
@@ -52,15 +52,15 @@ public partial class MatrixManager
 
     private void updateMatrixUpMode()
     {
-        if (!gridFitsSettings()) return;
-        var views = viewGrid();
+        if (!GridFitsSettings()) return;
+        var views = ViewGrid();
         for (int c = 1; c <= SUM_COL; c++)
         {
             int t = 1;
             for (int r = 1; r <= SUM_ROW; r++)
             {
                 if (matrixAnimal[r, c] < 0) continue;
-                moveTile(views, r, c, t, c);
+                MoveTile(views, r, c, t, c);
                 t++;
             }
         }
@@ -68,15 +68,15 @@ public partial class MatrixManager
 
     private void updateMatrixDownMode()
     {
-        if (!gridFitsSettings()) return;
-        var views = viewGrid();
+        if (!GridFitsSettings()) return;
+        var views = ViewGrid();
         for (int c = 1; c <= SUM_COL; c++)
         {
             int t = SUM_ROW;
             for (int r = SUM_ROW; r >= 1; r--)
             {
                 if (matrixAnimal[r, c] < 0) continue;
-                moveTile(views, r, c, t, c);
+                MoveTile(views, r, c, t, c);
                 t--;
             }
         }
@@ -84,15 +84,15 @@ public partial class MatrixManager
 
     private void updateMatrixLeftMode()
     {
-        if (!gridFitsSettings()) return;
-        var views = viewGrid();
+        if (!GridFitsSettings()) return;
+        var views = ViewGrid();
         for (int r = 1; r <= SUM_ROW; r++)
         {
             int t = 1;
             for (int c = 1; c <= SUM_COL; c++)
             {
                 if (matrixAnimal[r, c] < 0) continue;
-                moveTile(views, r, c, r, t);
+                MoveTile(views, r, c, r, t);
                 t++;
             }
         }
@@ -100,22 +100,22 @@ public partial class MatrixManager
 
     private void updateMatrixRightMode()
     {
-        if (!gridFitsSettings()) return;
-        var views = viewGrid();
+        if (!GridFitsSettings()) return;
+        var views = ViewGrid();
         for (int r = 1; r <= SUM_ROW; r++)
         {
             int t = SUM_COL;
             for (int c = SUM_COL; c >= 1; c--)
             {
                 if (matrixAnimal[r, c] < 0) continue;
-                moveTile(views, r, c, r, t);
+                MoveTile(views, r, c, r, t);
                 t--;
             }
         }
     }
 
     /// <summary>The controller's view grid when it has the board's shape, else none.</summary>
-    private Item?[,]? viewGrid()
+    private Item?[,]? ViewGrid()
     {
         var game = GameController.Instance;
         if (!game.IsAlive()) return null;
@@ -125,10 +125,10 @@ public partial class MatrixManager
             : null;
     }
 
-    private void moveTile(Item?[,]? views, int sx, int sy, int tx, int ty)
+    private void MoveTile(Item?[,]? views, int sx, int sy, int tx, int ty)
     {
         int type = matrixAnimal[sx, sy];
-        matrixAnimal[sx, sy] = EMPTY;
+        matrixAnimal[sx, sy] = Empty;
         matrixAnimal[tx, ty] = type;
 
         var view = views?[sx, sy];

@@ -9,7 +9,7 @@ public partial class MatrixManager
     public List<CellPos>? getHintPair()
     {
         isGetTotalResult = true;
-        bool found = findFirstPair(out var first, out var second);
+        bool found = FindFirstPair(out var first, out var second);
         isGetTotalResult = false;
         return found ? new List<CellPos> { first, second } : null;
     }
@@ -21,8 +21,8 @@ public partial class MatrixManager
     /// </summary>
     public void reGenerateMapWithValidSolution()
     {
-        if (!gridFitsSettings() || !anyTypeTwice()) return;
-        reshuffleCount++;
+        if (!GridFitsSettings() || !AnyTypeTwice()) return;
+        ReshuffleCount++;
         var m = matrixAnimal;
         var positions = new List<CellPos>();
         var types = new List<int>();
@@ -30,11 +30,11 @@ public partial class MatrixManager
         {
             positions.Clear();
             types.Clear();
-            collectTiles(positions, types);
+            CollectTiles(positions, types);
             int count = positions.Count;
             for (int k = 0; k < count; k++)
             {
-                var pos = takeRandom(positions);
+                var pos = TakeRandom(positions);
                 int index = Engine.Random.Range(0, types.Count);
                 m[pos.x, pos.y] = types[index];
                 types.RemoveAt(index);
@@ -46,25 +46,25 @@ public partial class MatrixManager
         if (sound.IsAlive()) sound.playSoundSwap();
     }
 
-    private bool anyTypeTwice()
+    private bool AnyTypeTwice()
     {
         var seen = new HashSet<int>();
         var m = matrixAnimal;
         for (int r = 1; r <= SUM_ROW; r++)
             for (int c = 1; c <= SUM_COL; c++)
-                if (m[r, c] != EMPTY && !seen.Add(m[r, c])) return true;
+                if (m[r, c] != Empty && !seen.Add(m[r, c])) return true;
         return false;
     }
 
     /// <summary>The occupied cells in reading order, with their types in a parallel list.</summary>
-    private void collectTiles(List<CellPos> positions, List<int> types)
+    private void CollectTiles(List<CellPos> positions, List<int> types)
     {
         var m = matrixAnimal;
         for (int r = 1; r <= SUM_ROW; r++)
         {
             for (int c = 1; c <= SUM_COL; c++)
             {
-                if (m[r, c] == EMPTY) continue;
+                if (m[r, c] == Empty) continue;
                 positions.Add(new CellPos(r, c));
                 types.Add(m[r, c]);
             }
@@ -79,7 +79,7 @@ public partial class MatrixManager
     {
         listPosTT = new List<CellPos>();
         listItemTypeTT = new List<int>();
-        if (gridFitsSettings()) collectTiles(listPosTT, listItemTypeTT);
+        if (GridFitsSettings()) CollectTiles(listPosTT, listItemTypeTT);
         var unset = new CellPos(0, 0);
         p1 = unset;
         p2 = unset;

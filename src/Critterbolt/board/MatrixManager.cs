@@ -13,7 +13,7 @@ namespace Critterbolt;
 public partial class MatrixManager : Component
 {
     /// <summary>The value of an empty cell; the ring holds nothing else.</summary>
-    private const int EMPTY = -1;
+    private const int Empty = -1;
 
     public int SUM_ROW;
     public int SUM_COL;
@@ -28,7 +28,7 @@ public partial class MatrixManager : Component
     public int counter;
 
     /// <summary>Reshuffles since the board manager was made (the balance report reads it).</summary>
-    public int reshuffleCount;
+    public int ReshuffleCount;
     public bool isGetTotalResult;
     public CellPos p1;
     public CellPos p2;
@@ -47,7 +47,7 @@ public partial class MatrixManager : Component
     /// </summary>
     public bool genAValidMatrix()
     {
-        if (!settingsWithinLimits())
+        if (!SettingsWithinLimits())
         {
             Log.Write($"no board dealt: SUM_ROW {SUM_ROW}, SUM_COL {SUM_COL}, MAX_ITEM {MAX_ITEM} are outside the board limits");
             return false;
@@ -57,7 +57,7 @@ public partial class MatrixManager : Component
         return true;
     }
 
-    private bool settingsWithinLimits() =>
+    private bool SettingsWithinLimits() =>
         SUM_ROW >= 1 && SUM_COL >= 1 && (long)SUM_ROW * SUM_COL % 2 == 0 && MAX_ITEM >= 1;
 
     /// <summary>One deal: every type gets the even share of pairs, a few random types one more.</summary>
@@ -76,8 +76,8 @@ public partial class MatrixManager : Component
         {
             for (int k = 0; k < share; k++)
             {
-                var first = takeRandom(free);
-                var second = takeRandom(free);
+                var first = TakeRandom(free);
+                var second = TakeRandom(free);
                 matrixAnimal[first.x, first.y] = type;
                 matrixAnimal[second.x, second.y] = type;
             }
@@ -88,8 +88,8 @@ public partial class MatrixManager : Component
         for (int type = 0; type < MAX_ITEM; type++) pool.Add(type);
         while (free.Count > 0)
         {
-            var first = takeRandom(free);
-            var second = takeRandom(free);
+            var first = TakeRandom(free);
+            var second = TakeRandom(free);
             int index = Engine.Random.Range(0, pool.Count);
             matrixAnimal[first.x, first.y] = pool[index];
             matrixAnimal[second.x, second.y] = pool[index];
@@ -99,7 +99,7 @@ public partial class MatrixManager : Component
         initMatrixWithBound();
     }
 
-    private static CellPos takeRandom(List<CellPos> list)
+    private static CellPos TakeRandom(List<CellPos> list)
     {
         int index = Engine.Random.Range(0, list.Count);
         var pos = list[index];
@@ -113,13 +113,13 @@ public partial class MatrixManager : Component
         int lastCol = SUM_COL + 1;
         for (int c = 0; c <= lastCol; c++)
         {
-            matrixAnimal[0, c] = EMPTY;
-            matrixAnimal[lastRow, c] = EMPTY;
+            matrixAnimal[0, c] = Empty;
+            matrixAnimal[lastRow, c] = Empty;
         }
         for (int r = 0; r <= lastRow; r++)
         {
-            matrixAnimal[r, 0] = EMPTY;
-            matrixAnimal[r, lastCol] = EMPTY;
+            matrixAnimal[r, 0] = Empty;
+            matrixAnimal[r, lastCol] = Empty;
         }
     }
 
@@ -127,7 +127,7 @@ public partial class MatrixManager : Component
     public bool getTotalResults()
     {
         isGetTotalResult = true;
-        bool found = findFirstPair(out _, out _);
+        bool found = FindFirstPair(out _, out _);
         isGetTotalResult = false;
         return found;
     }
@@ -136,11 +136,11 @@ public partial class MatrixManager : Component
     /// The move scan: pairs (i, j), i before j in reading order, the first that connects.
     /// Allocates nothing, so it can run after every removal and in every deal.
     /// </summary>
-    private bool findFirstPair(out CellPos first, out CellPos second)
+    private bool FindFirstPair(out CellPos first, out CellPos second)
     {
         first = default;
         second = default;
-        if (!gridFitsSettings()) return false;
+        if (!GridFitsSettings()) return false;
         var m = matrixAnimal;
         int rows = SUM_ROW;
         int cols = SUM_COL;
@@ -149,7 +149,7 @@ public partial class MatrixManager : Component
             for (int ci = 1; ci <= cols; ci++)
             {
                 int type = m[ri, ci];
-                if (type == EMPTY) continue;
+                if (type == Empty) continue;
                 var a = new CellPos(ri, ci);
                 int rj = ri;
                 int cj = ci + 1;
@@ -165,7 +165,7 @@ public partial class MatrixManager : Component
                         // A different type (or an empty cell) can never connect: one comparison.
                         if (m[rj, cj] != type) continue;
                         var b = new CellPos(rj, cj);
-                        if (connect(a, b))
+                        if (Connect(a, b))
                         {
                             first = a;
                             second = b;
@@ -200,7 +200,7 @@ public partial class MatrixManager : Component
 
     /// <summary>Whether the grid has the shape of the current settings; the controller writes new
     /// settings just before it deals or restores, and nothing must index past a stale grid.</summary>
-    private bool gridFitsSettings() =>
+    private bool GridFitsSettings() =>
         SUM_ROW >= 1 && SUM_COL >= 1 &&
         matrixAnimal.GetLength(0) == SUM_ROW + 2 && matrixAnimal.GetLength(1) == SUM_COL + 2;
 }

@@ -11,64 +11,64 @@ namespace Critterbolt;
 /// </summary>
 public sealed class BoardCursor : Component
 {
-    public Image frame = null!;
+    public Image Frame = null!;
 
     /// <summary>Board row and column (1-based, inside the empty ring).</summary>
-    public int row = 1, col = 1;
+    public int Row = 1, Col = 1;
 
     public bool Visible { get; private set; }
 
     /// <summary>Shows the cursor, or moves it by one step once shown.</summary>
-    public void move(int dRow, int dCol)
+    public void Move(int dRow, int dCol)
     {
         var board = MatrixManager.Instance;
         if (board is null || board.SUM_ROW < 1 || board.SUM_COL < 1) return;
         if (Visible)
         {
-            row += dRow;
-            col += dCol;
+            Row += dRow;
+            Col += dCol;
         }
-        row = Math.Clamp(row, 1, board.SUM_ROW);
-        col = Math.Clamp(col, 1, board.SUM_COL);
+        Row = Math.Clamp(Row, 1, board.SUM_ROW);
+        Col = Math.Clamp(Col, 1, board.SUM_COL);
         Visible = true;
-        place();
+        Place();
     }
 
     /// <summary>Taps the tile under the cursor, if it shows and a tile is there.</summary>
-    public void tap()
+    public void Tap()
     {
         var game = GameController.Instance;
         if (!Visible || !game.IsAlive()) return;
         var m = game.cellObjectMatrix;
-        if (row >= m.GetLength(0) || col >= m.GetLength(1)) return;
-        var item = m[row, col];
+        if (Row >= m.GetLength(0) || Col >= m.GetLength(1)) return;
+        var item = m[Row, Col];
         if (item.IsAlive()) item!.clickItem();
     }
 
-    public void hide()
+    public void Hide()
     {
         Visible = false;
-        if (frame.IsAlive()) frame.GameObject.SetActive(false);
+        if (Frame.IsAlive()) Frame.GameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (Engine.Input.Clicks.Count > 0) hide();
-        if (Visible) place();
+        if (Engine.Input.Clicks.Count > 0) Hide();
+        if (Visible) Place();
     }
 
     // Each frame while shown: the board may have been rebuilt or resized, and new tiles
     // would otherwise draw over the frame.
-    private void place()
+    private void Place()
     {
         var game = GameController.Instance;
         var board = MatrixManager.Instance;
-        if (!game.IsAlive() || board is null || !frame.IsAlive()) return;
-        row = Math.Clamp(row, 1, Math.Max(1, board.SUM_ROW));
-        col = Math.Clamp(col, 1, Math.Max(1, board.SUM_COL));
-        var obj = frame.GameObject;
+        if (!game.IsAlive() || board is null || !Frame.IsAlive()) return;
+        Row = Math.Clamp(Row, 1, Math.Max(1, board.SUM_ROW));
+        Col = Math.Clamp(Col, 1, Math.Max(1, board.SUM_COL));
+        var obj = Frame.GameObject;
         obj.SetActive(true);
-        obj.Transform.LocalPosition = game.cellCentre(row, col);
+        obj.Transform.LocalPosition = game.CellCentre(Row, Col);
         obj.Transform.SetAsLastSibling();
     }
 }

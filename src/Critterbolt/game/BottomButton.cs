@@ -36,7 +36,7 @@ public sealed class BottomButton : Component
         }
         count--;
         updateText();
-        game.noteBoosterUsed();
+        game.NoteBoosterUsed();
         Booster.Of(btType)?.Apply(game);
     }
 

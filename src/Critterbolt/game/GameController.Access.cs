@@ -7,43 +7,43 @@ namespace Critterbolt;
 // effect at once, on the board under the panel too.
 public sealed partial class GameController
 {
-    public Text txtReducedMotion = null!;
-    public Text txtHighContrast = null!;
-    public Text txtLargerText = null!;
+    public Text TxtReducedMotion = null!;
+    public Text TxtHighContrast = null!;
+    public Text TxtLargerText = null!;
 
-    public void noteBoosterUsed()
+    public void NoteBoosterUsed()
     {
-        boostersUsed++;
-        PlayerRecords.SetRunBoosters(LEVEL, boostersUsed);
+        BoostersUsed++;
+        PlayerRecords.SetRunBoosters(LEVEL, BoostersUsed);
     }
 
-    public void tapReducedMotion()
+    public void TapReducedMotion()
     {
         SoundManager.Instance?.playSoundClick();
         PlayerSettings.SetReducedMotion(!PlayerSettings.ReducedMotion);
-        refreshLook();
+        RefreshLook();
     }
 
-    public void tapHighContrast()
+    public void TapHighContrast()
     {
         SoundManager.Instance?.playSoundClick();
         PlayerSettings.SetHighContrast(!PlayerSettings.HighContrast);
-        refreshLook();
+        RefreshLook();
     }
 
-    public void tapLargerText()
+    public void TapLargerText()
     {
         SoundManager.Instance?.playSoundClick();
         PlayerSettings.SetLargerText(!PlayerSettings.LargerText);
-        refreshLook();
+        RefreshLook();
     }
 
     /// <summary>The toggles' labels and every tile as the settings now are.</summary>
-    public void refreshLook()
+    public void RefreshLook()
     {
-        if (txtReducedMotion.IsAlive()) txtReducedMotion.Value = SettingLabels.ReducedMotion();
-        if (txtHighContrast.IsAlive()) txtHighContrast.Value = SettingLabels.HighContrast();
-        if (txtLargerText.IsAlive()) txtLargerText.Value = SettingLabels.LargerText();
-        foreach (var item in Engine.Loop.FindAll<Item>()) item.applyLook();
+        if (TxtReducedMotion.IsAlive()) TxtReducedMotion.Value = SettingLabels.ReducedMotion();
+        if (TxtHighContrast.IsAlive()) TxtHighContrast.Value = SettingLabels.HighContrast();
+        if (TxtLargerText.IsAlive()) TxtLargerText.Value = SettingLabels.LargerText();
+        foreach (var item in Engine.Loop.FindAll<Item>()) item.ApplyLook();
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class GameController
         curentStateGame = STATE_GAME.GAME_GETSTART;
         sumItemInMap = 0;
         // New views on their cells: nothing left over from a removal that ended under a panel.
-        slidUnderPanel = false;
+        SlidUnderPanel = false;
         checkUnderPanel = false;
         foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
         var board = MatrixManager.Instance!;
@@ -65,7 +65,7 @@ public sealed partial class GameController
             {
                 int c = dj == 1 ? 1 + j : cols - j;
                 if (board.matrixAnimal![r, c] < 0) continue;
-                createItemView(r, c, cellCentre(r, c));
+                CreateItemView(r, c, CellCentre(r, c));
                 if (!still) yield return Wait.For(AppearDelay);
             }
         }
@@ -87,7 +87,7 @@ public sealed partial class GameController
             int k = Engine.Random.Range(0, posList.Count);
             var p = posList[k];
             posList.RemoveAt(k);
-            createItemView(p.x, p.y, cellCentre(p.x, p.y));
+            CreateItemView(p.x, p.y, CellCentre(p.x, p.y));
             if (!still) yield return Wait.For(AppearDelay);
         }
         if (still && sumItemInMap > 0) yield return Wait.For(PlayerSettings.ReducedEntrance);
@@ -105,13 +105,13 @@ public sealed partial class GameController
             for (int c = 1; c <= board.SUM_COL; c++)
             {
                 if (board.matrixAnimal![r, c] < 0) continue;
-                var start = PlayerSettings.ReducedMotion ? cellCentre(r, c) : e switch
+                var start = PlayerSettings.ReducedMotion ? CellCentre(r, c) : e switch
                 {
                     0 => Vector2.Zero,
                     1 => new Vector2(-900f, y),
                     _ => new Vector2(900f, y),
                 };
-                createItemView(r, c, start);
+                CreateItemView(r, c, start);
             }
         }
         counterTimeAppear = 0f;
@@ -119,7 +119,7 @@ public sealed partial class GameController
         specialAppearSeconds = PlayerSettings.ReducedMotion ? PlayerSettings.ReducedEntrance : SpecialAppearSeconds;
     }
 
-    private Item createItemView(int r, int c, Vector2 start)
+    private Item CreateItemView(int r, int c, Vector2 start)
     {
         var item = itemPrefab!.Instantiate();
         item.animalType = MatrixManager.Instance!.matrixAnimal![r, c];
@@ -129,7 +129,7 @@ public sealed partial class GameController
         item.Transform.LocalScale = Vector2.One;
         cellObjectMatrix[r, c] = item;
         sumItemInMap++;
-        if (PlayerSettings.ReducedMotion) item.fadeIn();
+        if (PlayerSettings.ReducedMotion) item.FadeIn();
         return item;
     }
 }

@@ -12,15 +12,15 @@ public sealed partial class GameController
     private BottomButton.BUTTON_TYPE? rewardFor;
 
     /// <summary>The booster buttons by type, as the scene made them from <see cref="Booster.All"/>.</summary>
-    public readonly Dictionary<BottomButton.BUTTON_TYPE, BottomButton> boosterButtons = new();
+    public readonly Dictionary<BottomButton.BUTTON_TYPE, BottomButton> BoosterButtons = new();
 
-    public BottomButton btClock => buttonOf(BottomButton.BUTTON_TYPE.BT_TIME)!;
-    public BottomButton btHint => buttonOf(BottomButton.BUTTON_TYPE.BT_HINT)!;
-    public BottomButton btSwap => buttonOf(BottomButton.BUTTON_TYPE.BT_SWAP)!;
+    public BottomButton btClock => ButtonOf(BottomButton.BUTTON_TYPE.BT_TIME)!;
+    public BottomButton btHint => ButtonOf(BottomButton.BUTTON_TYPE.BT_HINT)!;
+    public BottomButton btSwap => ButtonOf(BottomButton.BUTTON_TYPE.BT_SWAP)!;
 
     /// <summary>The button of a booster, or null when the scene has none for it.</summary>
-    public BottomButton? buttonOf(BottomButton.BUTTON_TYPE type) =>
-        boosterButtons.TryGetValue(type, out var button) && button.IsAlive() ? button : null;
+    public BottomButton? ButtonOf(BottomButton.BUTTON_TYPE type) =>
+        BoosterButtons.TryGetValue(type, out var button) && button.IsAlive() ? button : null;
 
     public void tapClock()
     {
@@ -55,7 +55,7 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(true);
-        if (AllSpriteData.Instance?.rewardPictures.TryGetValue(typeReward, out var picture) == true)
+        if (AllSpriteData.Instance?.RewardPictures.TryGetValue(typeReward, out var picture) == true)
             imgReward.Sprite = picture;
         curentStateGame = STATE_GAME.GAME_SETTING;
         rewardType = typeReward;
@@ -65,14 +65,14 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        resumeFromPanel();
+        ResumeFromPanel();
     }
 
     public void tapOKWatchAds()
     {
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(false);
-        resumeFromPanel();
+        ResumeFromPanel();
         rewardFor = rewardType;
         AdmobManager.Instance?.showRewardAds();
     }
@@ -81,7 +81,7 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playRewardSound();
         var type = rewardFor ?? rewardType;
-        if (Booster.Of(type) is not { } kind || buttonOf(type) is not { } button) return;
+        if (Booster.Of(type) is not { } kind || ButtonOf(type) is not { } button) return;
         button.count += kind.Refill;
         button.updateText();
         button.runAddReward();

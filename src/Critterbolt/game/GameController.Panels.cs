@@ -9,10 +9,10 @@ public sealed partial class GameController
     {
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
         SoundManager.Instance?.playSoundClick();
-        openSettingPanel();
+        OpenSettingPanel();
     }
 
-    private void openSettingPanel()
+    private void OpenSettingPanel()
     {
         settingPn.SetActive(true);
         curentStateGame = STATE_GAME.GAME_SETTING;
@@ -21,16 +21,16 @@ public sealed partial class GameController
     public void tapPlayAtSetting()
     {
         SoundManager.Instance?.playSoundClick();
-        resumeFromPanel();
+        ResumeFromPanel();
         settingPn.SetActive(false);
     }
 
     /// <summary>Back to play as a panel closes, picking up a removal that ended under it: its
     /// moved views glide to their cells, then its check runs.</summary>
-    private void resumeFromPanel()
+    private void ResumeFromPanel()
     {
-        curentStateGame = slidUnderPanel ? STATE_GAME.GAME_PULLING_ITEM : STATE_GAME.GAME_PLAYING;
-        slidUnderPanel = false;
+        curentStateGame = SlidUnderPanel ? STATE_GAME.GAME_PULLING_ITEM : STATE_GAME.GAME_PLAYING;
+        SlidUnderPanel = false;
         if (!checkUnderPanel) return;
         checkUnderPanel = false;
         checkAfterGetPoint();
@@ -45,7 +45,7 @@ public sealed partial class GameController
         startNewGAme();
     }
 
-    public void tapRate() => StoreLinks.openRateLink();
+    public void tapRate() => StoreLinks.OpenRateLink();
 
     public void tapHome()
     {
@@ -66,7 +66,7 @@ public sealed partial class GameController
         if (sound is null) return;
         sound.playSoundClick();
         sound.isEnableSound = !sound.isEnableSound;
-        showMusicPicture();
+        ShowMusicPicture();
         if (sound.isEnableSound) sound.playBackGroundSound();
         else sound.stopBackGroundSound();
         Engine.Prefs.SetInt(SoundManager.KEY_SETTING_SOUND, sound.isEnableSound ? 1 : 0);

@@ -14,7 +14,7 @@ public sealed partial class GameController
         // A board that cannot be stored is dropped silently; the other keys are still written.
         IntArrayPrefs.SetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX, To1DArray(MatrixManager.Instance!.matrixAnimal));
         prefs.SetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
-        saveBoosterCounts();
+        SaveBoosterCounts();
         prefs.Flush();
     }
 
@@ -22,19 +22,19 @@ public sealed partial class GameController
     public bool loadGame()
     {
         var prefs = Engine.Prefs;
-        timeLeft = readTimeLeft();
-        swapMode = readSwapMode();
+        timeLeft = ReadTimeLeft();
+        swapMode = ReadSwapMode();
         bool restored = false;
         var saved = IntArrayPrefs.GetIntArray(prefs, CLASSIC_KEY_ITEM_MATRIX);
-        if (saved.Length >= 1 && savedBoardFits(saved))
+        if (saved.Length >= 1 && SavedBoardFits(saved))
         {
             foreach (var old in Engine.Loop.FindAll<Item>().ToArray()) SceneObject.Destroy(old.GameObject);
             restored = MatrixManager.Instance!.getDataFromSaveArray(saved);
         }
         foreach (var kind in Booster.All)
         {
-            if (buttonOf(kind.Type) is not { } button) continue;
-            button.count = readCount(kind.PrefKey);
+            if (ButtonOf(kind.Type) is not { } button) continue;
+            button.count = ReadCount(kind.PrefKey);
             button.updateText();
         }
         return restored;
@@ -46,14 +46,14 @@ public sealed partial class GameController
         prefs.DeleteKey(CLASSIC_KEY_TIMELEFT);
         prefs.DeleteKey(CLASSIC_KEY_ITEM_MATRIX);
         prefs.DeleteKey(CLASSIC_KEY_SWAPMODE);
-        saveBoosterCounts();
+        SaveBoosterCounts();
         prefs.Flush();
     }
 
-    private void saveBoosterCounts()
+    private void SaveBoosterCounts()
     {
         foreach (var kind in Booster.All)
-            if (buttonOf(kind.Type) is { } button) Engine.Prefs.SetInt(kind.PrefKey, button.count);
+            if (ButtonOf(kind.Type) is { } button) Engine.Prefs.SetInt(kind.PrefKey, button.count);
     }
 
     public int[] To1DArray(int[,] input)
@@ -80,16 +80,16 @@ public sealed partial class GameController
         pauseWhenPlayable = away && curentStateGame is STATE_GAME.GAME_GETSTART or STATE_GAME.GAME_PULLING_ITEM;
         if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
         saveGame();
-        if (away) openSettingPanel();
+        if (away) OpenSettingPanel();
     }
 
     /// <summary>Opens the pause panel once play begins while the window is still away.</summary>
-    private void pauseIfAway()
+    private void PauseIfAway()
     {
         if (!pauseWhenPlayable || curentStateGame != STATE_GAME.GAME_PLAYING) return;
         pauseWhenPlayable = false;
         saveGame();
-        openSettingPanel();
+        OpenSettingPanel();
     }
 
     protected override void OnApplicationQuit()
@@ -97,15 +97,15 @@ public sealed partial class GameController
         if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
     }
 
-    private static int readLevelNumber()
+    private static int ReadLevelNumber()
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
-        if (level is >= 1 and <= MAX_LEVEL) return level;
+        if (level is >= 1 and <= MaxLevel) return level;
         Log.Write($"{CLASSIC_KEY_LV} holds {level}, not a level number; starting level 1");
         return 1;
     }
 
-    private float readTimeLeft()
+    private float ReadTimeLeft()
     {
         float t = Engine.Prefs.GetFloat(CLASSIC_KEY_TIMELEFT, TIME);
         if (float.IsFinite(t) && t >= 0f && t <= TIME) return t;
@@ -113,7 +113,7 @@ public sealed partial class GameController
         return TIME;
     }
 
-    private SWAP_GAME_MODE readSwapMode()
+    private SWAP_GAME_MODE ReadSwapMode()
     {
         int m = Engine.Prefs.GetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
         if (m is >= 0 and <= 7) return (SWAP_GAME_MODE)m;
@@ -121,7 +121,7 @@ public sealed partial class GameController
         return swapMode;
     }
 
-    private static int readCount(string key)
+    private static int ReadCount(string key)
     {
         int n = Engine.Prefs.GetInt(key, Booster.StartCount);
         if (n >= 0) return n;
@@ -131,15 +131,15 @@ public sealed partial class GameController
 
     /// <summary>A stored board must match the level it was saved in; anything else would deal
     /// tiles that cannot be matched or read past the array. A refusal is logged in one line.</summary>
-    private bool savedBoardFits(int[] saved)
+    private bool SavedBoardFits(int[] saved)
     {
-        string? fault = savedBoardFault(saved);
+        string? fault = SavedBoardFault(saved);
         if (fault is null) return true;
         Log.Write($"{CLASSIC_KEY_ITEM_MATRIX} holds {fault}; dealing a fresh board");
         return false;
     }
 
-    private string? savedBoardFault(int[] saved)
+    private string? SavedBoardFault(int[] saved)
     {
         var board = MatrixManager.Instance!;
         int rows = board.SUM_ROW + 2, cols = board.SUM_COL + 2;

@@ -49,7 +49,7 @@ public sealed partial class GameController
         secoundItem = null;
         // Same animal, no path: the selection moves as for any other tile, with a shake that
         // tells the player why nothing was removed.
-        if (samePair) item.setNoLink();
+        if (samePair) item.SetNoLink();
     }
 
     /// <summary>One first-launch hint: marks the first connectable pair.</summary>

@@ -16,23 +16,23 @@ public sealed partial class GameController
         float dt = Engine.Time.DeltaTime;
         var board = MatrixManager.Instance;
         if (board?.matrixAnimal is null) return;
-        pauseIfAway();
+        PauseIfAway();
 
         if (specialAppearUpdate)
         {
             counterTimeAppear += dt;
-            settleViews(dt, 0.03f);
+            SettleViews(dt, 0.03f);
             if (counterTimeAppear > specialAppearSeconds)
             {
                 curentStateGame = STATE_GAME.GAME_PLAYING;
                 specialAppearUpdate = false;
-                snapViews();
+                SnapViews();
                 if (countFirstTime >= 1) firstGameSuggest();
             }
         }
         else if (curentStateGame == STATE_GAME.GAME_PULLING_ITEM)
         {
-            if (settleViews(dt, 0.02f))
+            if (SettleViews(dt, 0.02f))
             {
                 if (!playPullingSound)
                 {
@@ -42,7 +42,7 @@ public sealed partial class GameController
             }
             else
             {
-                snapViews();
+                SnapViews();
                 curentStateGame = STATE_GAME.GAME_PLAYING;
                 updateTime();
                 return;
@@ -111,33 +111,33 @@ public sealed partial class GameController
         // The win is kept from this moment: leaving in the second before the panel (home,
         // quit, pause) must not bring back the board just cleared.
         saveGame();
-        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, boostersUsed);
+        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, BoostersUsed);
         LastWin = record;
-        showRecord(record);
+        ShowRecord(record);
         yield return Wait.For(1f);
         SoundManager.Instance?.stopBackGroundSound();
         SoundManager.Instance?.playWinSound();
         AdmobManager.Instance?.showADS();
         winPn.SetActive(true);
-        if (record.Beaten && newBestMark.IsAlive())
+        if (record.Beaten && NewBestMark.IsAlive())
         {
-            newBestMark.SetActive(true);
-            newBestMark.GetComponent<Animator>()?.Add(Triggers.Flourish, WinClips.Flourish).SetTrigger(Triggers.Flourish);
+            NewBestMark.SetActive(true);
+            NewBestMark.GetComponent<Animator>()?.Add(Triggers.Flourish, WinClips.Flourish).SetTrigger(Triggers.Flourish);
         }
         saveGame();
     }
 
-    private void showRecord(PlayerRecords.Win record)
+    private void ShowRecord(PlayerRecords.Win record)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (txtWinTime.IsAlive()) txtWinTime.Value = "Time left: " + record.Seconds.ToString(inv) + " s";
-        if (txtWinBest.IsAlive())
+        if (TxtWinTime.IsAlive()) TxtWinTime.Value = "Time left: " + record.Seconds.ToString(inv) + " s";
+        if (TxtWinBest.IsAlive())
         {
-            txtWinBest.Value = "Best: " + record.Best.Seconds.ToString(inv) + " s";
+            TxtWinBest.Value = "Best: " + record.Best.Seconds.ToString(inv) + " s";
             // Beside the badge when there is one, in the middle otherwise.
-            txtWinBest.Transform.LocalPosition = txtWinBest.Transform.LocalPosition with { X = record.Beaten ? -150f : 0f };
+            TxtWinBest.Transform.LocalPosition = TxtWinBest.Transform.LocalPosition with { X = record.Beaten ? -150f : 0f };
         }
-        if (newBestMark.IsAlive()) newBestMark.SetActive(false);
+        if (NewBestMark.IsAlive()) NewBestMark.SetActive(false);
     }
 
     public IEnumerator<Wait> gameOver()
@@ -187,7 +187,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Centre of cell (r, c) in the play area's units.</summary>
-    public Vector2 cellCentre(int r, int c)
+    public Vector2 CellCentre(int r, int c)
     {
         int cols = MatrixManager.Instance!.SUM_COL;
         const float pitch = BoardGeometry.Pitch;
@@ -195,7 +195,7 @@ public sealed partial class GameController
     }
 
     /// <summary>A critically damped step toward the target whose velocity starts at zero.</summary>
-    public static Vector2 smoothStep(Vector2 p, Vector2 q, float dt, float smoothTime)
+    public static Vector2 SmoothStep(Vector2 p, Vector2 q, float dt, float smoothTime)
     {
         float x = 2f * dt / smoothTime;
         float k = (1f + x) / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
@@ -204,11 +204,11 @@ public sealed partial class GameController
 
     /// <summary>One smoothing step for the view of every tile cell, in reading order; true when
     /// any view moved more than <see cref="StillDistance"/>. Cells without a view are skipped.</summary>
-    private bool settleViews(float dt, float smoothTime)
+    private bool SettleViews(float dt, float smoothTime)
     {
         bool moving = false;
         var grid = MatrixManager.Instance!.matrixAnimal!;
-        int rows = viewRows(grid), cols = viewCols(grid);
+        int rows = ViewRows(grid), cols = ViewCols(grid);
         for (int r = 1; r <= rows; r++)
             for (int c = 1; c <= cols; c++)
             {
@@ -216,7 +216,7 @@ public sealed partial class GameController
                 var item = cellObjectMatrix[r, c];
                 if (!item.IsAlive()) continue;
                 var before = item.Transform.LocalPosition;
-                var after = smoothStep(before, cellCentre(r, c), dt, smoothTime);
+                var after = SmoothStep(before, CellCentre(r, c), dt, smoothTime);
                 item.Transform.LocalPosition = after;
                 if (Vector2.Distance(before, after) > StillDistance) moving = true;
             }
@@ -224,22 +224,22 @@ public sealed partial class GameController
     }
 
     /// <summary>Puts every tile view exactly on its cell centre.</summary>
-    private void snapViews()
+    private void SnapViews()
     {
         var grid = MatrixManager.Instance!.matrixAnimal!;
-        int rows = viewRows(grid), cols = viewCols(grid);
+        int rows = ViewRows(grid), cols = ViewCols(grid);
         for (int r = 1; r <= rows; r++)
             for (int c = 1; c <= cols; c++)
             {
                 var item = cellObjectMatrix[r, c];
-                if (grid[r, c] >= 0 && item.IsAlive()) item.Transform.LocalPosition = cellCentre(r, c);
+                if (grid[r, c] >= 0 && item.IsAlive()) item.Transform.LocalPosition = CellCentre(r, c);
             }
     }
 
     // The two grids always share a shape; the bounds guard against a board swapped mid-frame.
-    private int viewRows(int[,] grid) =>
+    private int ViewRows(int[,] grid) =>
         Math.Min(MatrixManager.Instance!.SUM_ROW, Math.Min(grid.GetLength(0), cellObjectMatrix.GetLength(0)) - 2);
 
-    private int viewCols(int[,] grid) =>
+    private int ViewCols(int[,] grid) =>
         Math.Min(MatrixManager.Instance!.SUM_COL, Math.Min(grid.GetLength(1), cellObjectMatrix.GetLength(1)) - 2);
 }

@@ -47,7 +47,7 @@ public sealed partial class GameController : Component
 
     /// <summary>The largest level number; winning it plays it again. Far beyond any player,
     /// it keeps the number and its label in range.</summary>
-    public const int MAX_LEVEL = 99999;
+    public const int MaxLevel = 99999;
 
     public bool playPullingSound;
     public SWAP_GAME_MODE swapMode = SWAP_GAME_MODE.SWAP_NONE;
@@ -88,19 +88,19 @@ public sealed partial class GameController : Component
     private BottomButton.BUTTON_TYPE rewardType = BottomButton.BUTTON_TYPE.BT_TIME;
 
     /// <summary>Boosters spent on the board being played; a record keeps the count of its run.</summary>
-    public int boostersUsed;
+    public int BoostersUsed;
 
     /// <summary>The win panel's time left, record and "New best!" badge.</summary>
-    public Text txtWinTime = null!;
-    public Text txtWinBest = null!;
-    public SceneObject newBestMark = null!;
+    public Text TxtWinTime = null!;
+    public Text TxtWinBest = null!;
+    public SceneObject NewBestMark = null!;
 
     /// <summary>What the last win did to its level's record (tests and tools read it).</summary>
     public PlayerRecords.Win? LastWin { get; private set; }
 
     // A removal that ended while a panel was open: its compaction moved tiles whose views
     // glide once the panel closes, and its check for a win or a stuck board runs then.
-    internal bool slidUnderPanel;
+    internal bool SlidUnderPanel;
     private bool checkUnderPanel;
 
     // The window went away while the board was entering or settling.
@@ -124,7 +124,7 @@ public sealed partial class GameController : Component
         // A copy that removed itself on creation is still there for this frame; it must not set
         // up a level over the running one.
         if (!ReferenceEquals(Instance, this)) return;
-        LEVEL = readLevelNumber();
+        LEVEL = ReadLevelNumber();
         getLevelDataAndSetupView();
         bool restored = loadGame();
         if (restored)
@@ -144,7 +144,7 @@ public sealed partial class GameController : Component
             countFirstTime = Engine.Prefs.GetInt(KEY_FIRST_TIME, 1) == 1 && LEVEL == 1 ? 2 : 0;
         }
         // A resumed board still counts the boosters spent on it before the restart.
-        boostersUsed = restored ? PlayerRecords.RunBoosters(LEVEL) : 0;
+        BoostersUsed = restored ? PlayerRecords.RunBoosters(LEVEL) : 0;
         if (!restored) PlayerRecords.SetRunBoosters(LEVEL, 0);
         Engine.Prefs.SetInt(KEY_FIRST_TIME, 0);
         initCellItem();
@@ -156,7 +156,7 @@ public sealed partial class GameController : Component
         Engine.Time.SleepTimeout = GameTime.NeverSleep;
         SoundManager.Instance?.playSoundGetStart();
         SoundManager.Instance?.playBackGroundSound();
-        showMusicPicture();
+        ShowMusicPicture();
     }
 
     /// <summary>Level set-up for <see cref="LEVEL"/>.</summary>
@@ -188,7 +188,7 @@ public sealed partial class GameController : Component
     public void startNewGAme()
     {
         countFirstTime = 0;
-        boostersUsed = 0;
+        BoostersUsed = 0;
         getLevelDataAndSetupView();
         MatrixManager.Instance!.genAValidMatrix();
         initCellItem();
@@ -201,11 +201,11 @@ public sealed partial class GameController : Component
     {
         getStartPn.SetActive(true);
         getStartPn.GetComponent<GetStart>()?.resetView();
-        LEVEL = Math.Min(LEVEL + 1, MAX_LEVEL);
+        LEVEL = Math.Min(LEVEL + 1, MaxLevel);
         startNewGAme();
     }
 
-    private void showMusicPicture()
+    private void ShowMusicPicture()
     {
         var img = btMusic.GetComponent<Image>();
         if (img is not null) img.Sprite = SoundManager.Instance?.isEnableSound != false ? musicOn : musicOff;

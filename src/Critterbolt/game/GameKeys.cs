@@ -18,17 +18,17 @@ public sealed class GameKeys : Component
     public const float StickPush = 0.5f;
     public const float StickRelease = 0.3f;
 
-    public BoardCursor cursor = null!;
+    public BoardCursor Cursor = null!;
 
     /// <summary>Drawn round the focused button of an open panel.</summary>
-    public Image focusRing = null!;
+    public Image Ring = null!;
 
     /// <summary>The pause panel's line on playing without a mouse; it names the pad's buttons
     /// while a pad is connected.</summary>
-    public Text? helpLine;
+    public Text? HelpLine;
 
     /// <summary>Each panel's way back (B on a pad): the button that cancels or leaves it.</summary>
-    public readonly Dictionary<SceneObject, Button> backButtons = new();
+    public readonly Dictionary<SceneObject, Button> BackButtons = new();
 
     private readonly ButtonFocus focus = new();
     private SceneObject? focusedPanel;
@@ -41,59 +41,59 @@ public sealed class GameKeys : Component
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
         var input = Engine.Input;
-        if (helpLine.IsAlive()) helpLine!.Value = input.PadCount > 0 ? GameScene.PadHelp : GameScene.KeyHelp;
+        if (HelpLine.IsAlive()) HelpLine!.Value = input.PadCount > 0 ? GameScene.PadHelp : GameScene.KeyHelp;
 
         if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(PadButton.Start))
         {
             if (game.settingPn.ActiveSelf) game.tapPlayAtSetting();
-            else if (openPanel(game) is null) game.tapSetting();
+            else if (OpenPanel(game) is null) game.tapSetting();
         }
         if (input.WasPressed(Key.M)) game.tapMusic();
 
         // Every frame, so a hold keeps its timing whether a panel is up or not.
-        steerStick(input.LeftStick);
+        SteerStick(input.LeftStick);
         float dt = Engine.Time.UnscaledDeltaTime;
-        bool goUp = step(up, input, Key.Up, PadButton.DPadUp, dt);
-        bool goDown = step(down, input, Key.Down, PadButton.DPadDown, dt);
-        bool goLeft = step(left, input, Key.Left, PadButton.DPadLeft, dt);
-        bool goRight = step(right, input, Key.Right, PadButton.DPadRight, dt);
+        bool goUp = Step(up, input, Key.Up, PadButton.DPadUp, dt);
+        bool goDown = Step(down, input, Key.Down, PadButton.DPadDown, dt);
+        bool goLeft = Step(left, input, Key.Left, PadButton.DPadLeft, dt);
+        bool goRight = Step(right, input, Key.Right, PadButton.DPadRight, dt);
         bool confirm = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.A);
 
-        var panel = openPanel(game);
+        var panel = OpenPanel(game);
         if (panel is not null)
         {
-            panelKeys(panel, input, goUp || goLeft, goDown || goRight, confirm);
+            PanelKeys(panel, input, goUp || goLeft, goDown || goRight, confirm);
             return;
         }
-        hideFocus();
+        HideFocus();
 
-        if (goUp) cursor.move(-1, 0);
-        if (goDown) cursor.move(1, 0);
-        if (goLeft) cursor.move(0, -1);
-        if (goRight) cursor.move(0, 1);
-        if (confirm) cursor.tap();
+        if (goUp) Cursor.Move(-1, 0);
+        if (goDown) Cursor.Move(1, 0);
+        if (goLeft) Cursor.Move(0, -1);
+        if (goRight) Cursor.Move(0, 1);
+        if (confirm) Cursor.Tap();
         var boosters = Booster.All;
         for (int i = 0; i < boosters.Count; i++)
-            if (pressed(input, boosters[i])) game.buttonOf(boosters[i].Type)?.tapBt();
+            if (Pressed(input, boosters[i])) game.ButtonOf(boosters[i].Type)?.tapBt();
     }
 
     /// <summary>The panel that takes the keys: the one drawn on top of the others.</summary>
-    public static SceneObject? openPanel(GameController game)
+    public static SceneObject? OpenPanel(GameController game)
     {
         SceneObject? top = null;
-        consider(game.winPn, ref top);
-        consider(game.gameOverPn, ref top);
-        consider(game.settingPn, ref top);
-        consider(game.wathAdsPN, ref top);
+        Consider(game.winPn, ref top);
+        Consider(game.gameOverPn, ref top);
+        Consider(game.settingPn, ref top);
+        Consider(game.wathAdsPN, ref top);
         return top;
     }
 
-    private static void consider(SceneObject? p, ref SceneObject? top)
+    private static void Consider(SceneObject? p, ref SceneObject? top)
     {
-        if (p.IsAlive() && p!.ActiveInHierarchy && (top is null || drawnAfter(p, top))) top = p;
+        if (p.IsAlive() && p!.ActiveInHierarchy && (top is null || DrawnAfter(p, top))) top = p;
     }
 
-    private static bool pressed(InputSnapshot input, Booster kind)
+    private static bool Pressed(InputSnapshot input, Booster kind)
     {
         if (kind.Key is { } key && input.WasPressed(key)) return true;
         foreach (var b in kind.Pads)
@@ -101,7 +101,7 @@ public sealed class GameKeys : Component
         return false;
     }
 
-    private bool step(HeldRepeat repeat, InputSnapshot input, Key key, PadButton dpad, float dt)
+    private bool Step(HeldRepeat repeat, InputSnapshot input, Key key, PadButton dpad, float dt)
     {
         bool held = input.IsDown(key) || input.IsDown(dpad) || stickDirection == dpad;
         bool pressedNow = input.WasPressed(key) || input.WasPressed(dpad);
@@ -110,7 +110,7 @@ public sealed class GameKeys : Component
 
     // The stick steers along its stronger axis once pushed past StickPush, and keeps that
     // direction until it falls back below StickRelease, so a stick near the edge does not flicker.
-    private void steerStick(System.Numerics.Vector2 stick)
+    private void SteerStick(System.Numerics.Vector2 stick)
     {
         float along = stickDirection switch
         {
@@ -128,7 +128,7 @@ public sealed class GameKeys : Component
             : (stick.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft);
     }
 
-    private void panelKeys(SceneObject panel, InputSnapshot input, bool back, bool forward, bool confirm)
+    private void PanelKeys(SceneObject panel, InputSnapshot input, bool back, bool forward, bool confirm)
     {
         // A panel that has just opened focuses its first button: Enter then does the obvious thing.
         if (!ReferenceEquals(panel, focusedPanel) || focus.Focused is null)
@@ -141,23 +141,23 @@ public sealed class GameKeys : Component
         if (input.WasPressed(Key.Tab)) focus.Move(panel, shift ? -1 : 1);
         if (forward) focus.Move(panel, 1);
         if (back) focus.Move(panel, -1);
-        showFocus();
+        ShowFocus();
         if (confirm) focus.Press();
-        else if (input.WasPressed(PadButton.B) && backButtons.TryGetValue(panel, out var way) && way.IsAlive() &&
+        else if (input.WasPressed(PadButton.B) && BackButtons.TryGetValue(panel, out var way) && way.IsAlive() &&
                  way.GameObject.ActiveInHierarchy && way.AcceptsClick)
             way.Click();
     }
 
-    private void showFocus() => FocusRing.show(focusRing, focus.Focused, 36f);
+    private void ShowFocus() => FocusRing.Show(Ring, focus.Focused, 36f);
 
-    private void hideFocus()
+    private void HideFocus()
     {
         focusedPanel = null;
-        FocusRing.hide(focusRing);
+        FocusRing.Hide(Ring);
     }
 
     // Siblings under the canvas: a later one draws on top.
-    private static bool drawnAfter(SceneObject a, SceneObject b)
+    private static bool DrawnAfter(SceneObject a, SceneObject b)
     {
         var parent = a.Transform.Parent;
         if (parent is null || !ReferenceEquals(parent, b.Transform.Parent)) return false;

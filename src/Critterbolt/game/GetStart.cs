@@ -13,7 +13,7 @@ public sealed class GetStart : Component
     public Text txtWc = null!;
 
     /// <summary>The card that pops in (the panel's child); the panel itself when unset.</summary>
-    public SceneObject? card;
+    public SceneObject? Card;
 
     public const float EndStartAt = 0.55f;
     public const float FinishAt = 1.3f;
@@ -27,12 +27,12 @@ public sealed class GetStart : Component
     protected override void OnEnable()
     {
         StopAllSequences();
-        StartSequence(play());
+        StartSequence(Play());
     }
 
-    private IEnumerator<Wait> play()
+    private IEnumerator<Wait> Play()
     {
-        var t = (card ?? GameObject).Transform;
+        var t = (Card ?? GameObject).Transform;
         float elapsed = 0f;
         bool ended = false;
         bool still = PlayerSettings.ReducedMotion;

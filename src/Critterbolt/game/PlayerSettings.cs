@@ -12,9 +12,9 @@ public static class PlayerSettings
 {
     public const string FileName = "settings.json";
 
-    public const string KEY_REDUCED_MOTION = "reduced-motion";
-    public const string KEY_HIGH_CONTRAST = "high-contrast";
-    public const string KEY_LARGER_TEXT = "larger-text";
+    public const string ReducedMotionKey = "reduced-motion";
+    public const string HighContrastKey = "high-contrast";
+    public const string LargerTextKey = "larger-text";
 
     /// <summary>How much larger labels are drawn with larger text on.</summary>
     public const float LargerTextScale = 1.3f;
@@ -33,36 +33,36 @@ public static class PlayerSettings
     public static void Use(PreferenceStore settings)
     {
         store = settings;
-        ReducedMotion = settings.GetInt(KEY_REDUCED_MOTION, 0) == 1;
-        HighContrast = settings.GetInt(KEY_HIGH_CONTRAST, 0) == 1;
-        LargerText = settings.GetInt(KEY_LARGER_TEXT, 0) == 1;
-        apply();
+        ReducedMotion = settings.GetInt(ReducedMotionKey, 0) == 1;
+        HighContrast = settings.GetInt(HighContrastKey, 0) == 1;
+        LargerText = settings.GetInt(LargerTextKey, 0) == 1;
+        Apply();
     }
 
     public static void SetReducedMotion(bool on)
     {
         ReducedMotion = on;
-        write(KEY_REDUCED_MOTION, on);
+        Write(ReducedMotionKey, on);
     }
 
     public static void SetHighContrast(bool on)
     {
         HighContrast = on;
-        write(KEY_HIGH_CONTRAST, on);
+        Write(HighContrastKey, on);
     }
 
     public static void SetLargerText(bool on)
     {
         LargerText = on;
-        write(KEY_LARGER_TEXT, on);
+        Write(LargerTextKey, on);
     }
 
-    private static void write(string key, bool on)
+    private static void Write(string key, bool on)
     {
         store.SetInt(key, on ? 1 : 0);
         store.Flush();
-        apply();
+        Apply();
     }
 
-    private static void apply() => Text.SizeScale = LargerText ? LargerTextScale : 1f;
+    private static void Apply() => Text.SizeScale = LargerText ? LargerTextScale : 1f;
 }

@@ -47,7 +47,7 @@ public static class Animations
                 Log.Write($"animation file {name}: cannot be read ({e.Message}); it is skipped");
                 continue;
             }
-            var data = SkeletonJson.TryRead(name, json, picture, out var problem);
+            var data = SkeletonJson.TryRead(name, json, Picture, out var problem);
             if (data is null) Log.Write($"{problem}; it is skipped");
             else result[Path.GetFileNameWithoutExtension(name)] = data;
         }
@@ -71,5 +71,5 @@ public static class Animations
     }
 
     // Images are named by content path; one that is not there fails its file.
-    private static Sprite? picture(string path) => File.Exists(Content.PathOf(path)) ? Content.Sprite(path) : null;
+    private static Sprite? Picture(string path) => File.Exists(Content.PathOf(path)) ? Content.Sprite(path) : null;
 }

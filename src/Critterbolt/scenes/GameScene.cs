@@ -65,25 +65,25 @@ public static class GameScene
         game.coinPrefab = Templates.Coin();
         game.destroyPrefab = Templates.RemovalBurst();
 
-        buildTopBar(canvasObj, game);
+        BuildTopBar(canvasObj, game);
         game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
-        buildBoosters(canvasObj, game);
-        buildPanels(canvasObj, game, keys);
-        buildKeyboardPlay(canvasObj, game, keys);
+        BuildBoosters(canvasObj, game);
+        BuildPanels(canvasObj, game, keys);
+        BuildKeyboardPlay(canvasObj, game, keys);
     }
 
-    private static void buildKeyboardPlay(SceneObject canvas, GameController game, GameKeys keys)
+    private static void BuildKeyboardPlay(SceneObject canvas, GameController game, GameKeys keys)
     {
         float side = BoardGeometry.Pitch + 12f;
         var frame = Ui.Image(game.playGround, "Cursor", Content.Sprite("ui/cursor.png"), Vector2.Zero, new Vector2(side, side));
         frame.GameObject.SetActive(false);
-        keys.cursor = game.GameObject.AddComponent<BoardCursor>();
-        keys.cursor.frame = frame;
-        keys.focusRing = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(560, 170));
-        keys.focusRing.GameObject.SetActive(false);
+        keys.Cursor = game.GameObject.AddComponent<BoardCursor>();
+        keys.Cursor.Frame = frame;
+        keys.Ring = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(560, 170));
+        keys.Ring.GameObject.SetActive(false);
     }
 
-    private static void buildTopBar(SceneObject canvas, GameController game)
+    private static void BuildTopBar(SceneObject canvas, GameController game)
     {
         var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
         game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
@@ -105,8 +105,8 @@ public static class GameScene
         var readout = back.GameObject.AddComponent<TimeReadout>();
         var plate = Ui.Image(back.GameObject, "Seconds", null, Vector2.Zero, new Vector2(220, 64), Color.FromHex(0x111111));
         plate.PlainColor = true;
-        readout.plate = plate.GameObject;
-        readout.label = Ui.Text(plate.GameObject, "Label", "", Vector2.Zero, new Vector2(210, 60), 48f, Color.White);
+        readout.Plate = plate.GameObject;
+        readout.Label = Ui.Text(plate.GameObject, "Label", "", Vector2.Zero, new Vector2(210, 60), 48f, Color.White);
         plate.GameObject.SetActive(false);
         game.spriteSliderList = new[]
         {
@@ -114,18 +114,18 @@ public static class GameScene
         };
     }
 
-    private static void buildBoosters(SceneObject canvas, GameController game)
+    private static void BuildBoosters(SceneObject canvas, GameController game)
     {
         var row = Ui.Node(canvas, "Boosters", new Vector2(0, -835), new Vector2(1080, 200));
         foreach (var kind in Booster.All)
         {
             // Slots are centred on the row, whatever their number.
             float x = (kind.Slot - (Booster.All.Count - 1) / 2f) * BoosterSpacing;
-            game.boosterButtons[kind.Type] = booster(row, kind, x);
+            game.BoosterButtons[kind.Type] = BoosterButton(row, kind, x);
         }
     }
 
-    private static BottomButton booster(SceneObject row, Booster kind, float x)
+    private static BottomButton BoosterButton(SceneObject row, Booster kind, float x)
     {
         var img = Ui.Image(row, kind.Name, Content.Sprite(kind.Picture), new Vector2(x, 0), new Vector2(176, 176));
         var obj = img.GameObject;
@@ -142,7 +142,7 @@ public static class GameScene
     }
 
     /// <summary>One of the pause panel's settings: a button whose label says how it is set.</summary>
-    private static Text toggle(SceneObject card, string name, string label, float y, Action onClick)
+    private static Text Toggle(SceneObject card, string name, string label, float y, Action onClick)
     {
         var button = Ui.Button(card, name, label, new Vector2(0, y), new Vector2(700, 110), Ui.Purple, onClick, 46f);
         var text = button.GameObject.GetComponentInChildren<Text>()!;
@@ -151,14 +151,14 @@ public static class GameScene
         return text;
     }
 
-    private static void buildPanels(SceneObject canvas, GameController game, GameKeys keys)
+    private static void BuildPanels(SceneObject canvas, GameController game, GameKeys keys)
     {
         var intro = Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920));
         var introCard = Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject;
         var getStart = intro.AddComponent<GetStart>();
         // Between the stars the card's animation pops in (at ±310, 110 wide): a long label shrinks before it meets them.
         getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(480, 200), 120f, Ui.Ink);
-        getStart.card = introCard;
+        getStart.Card = introCard;
         Templates.PanelAnimation(introCard, "intro", "intro");
         game.getStartPn = intro;
 
@@ -170,16 +170,16 @@ public static class GameScene
         // The buttons stay where they always were; the record's lines take the room above them.
         var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
-        game.txtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
-        game.txtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
+        game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
+        game.TxtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
         Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
-        keys.backButtons[win] = Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
+        keys.BackButtons[win] = Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
         // A tilted badge beside the record: it was beaten.
         var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 66), new Vector2(290, 90), Ui.Orange);
         badge.Transform.LocalRotation = -6f;
         Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(260, 76), 48f);
         badge.GameObject.AddComponent<Animator>();
-        game.newBestMark = badge.GameObject;
+        game.NewBestMark = badge.GameObject;
         badge.GameObject.SetActive(false);
         Templates.PanelAnimation(win, "win", "shine");
         Templates.PanelAnimation(Ui.Node(win, "Celebration", Vector2.Zero, Vector2.Zero), "win", "celebrate");
@@ -188,26 +188,26 @@ public static class GameScene
         var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));
         Ui.Text(overCard, "Sub", "Give it another go?", new Vector2(0, 110), new Vector2(740, 80), 48f, Ui.Ink);
         Ui.Button(overCard, "Retry", "Try again", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapReloadFromGameOver);
-        keys.backButtons[over] = Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
+        keys.BackButtons[over] = Ui.Button(overCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeFromGameOver);
         Templates.PanelAnimation(over, "gameover", "rain");
         game.gameOverPn = over;
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
         var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1240));
-        keys.backButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
+        keys.BackButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting);
-        game.txtReducedMotion = toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.tapReducedMotion);
-        game.txtHighContrast = toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.tapHighContrast);
-        game.txtLargerText = toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.tapLargerText);
+        game.TxtReducedMotion = Toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.TapReducedMotion);
+        game.TxtHighContrast = Toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.TapHighContrast);
+        game.TxtLargerText = Toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.TapLargerText);
         Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
-        keys.helpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
+        keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
         game.imgReward = Ui.Image(adsCard, "Reward", Content.Sprite(Booster.Of(BottomButton.BUTTON_TYPE.BT_TIME)!.Picture), new Vector2(0, 130), new Vector2(200, 200));
         Ui.Text(adsCard, "Sub", "Watch a short advert for a refill", new Vector2(0, -20), new Vector2(760, 80), 44f, Ui.Ink);
         Ui.Button(adsCard, "Watch", "Watch", new Vector2(0, -150), new Vector2(520, 130), Ui.Orange, game.tapOKWatchAds);
-        keys.backButtons[ads] = Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
+        keys.BackButtons[ads] = Ui.Button(adsCard, "Cancel", "No thanks", new Vector2(0, -300), new Vector2(520, 120), Ui.Teal, game.tapCancelWathAds);
         Templates.PanelAnimation(adsCard, "advert", "glow");
         game.wathAdsPN = ads;
     }

@@ -14,7 +14,7 @@ public static class HouseAdverts
         settings.HouseAdverts = new[]
         {
             new HouseAdvert("More from Wrenfold", "Puzzles with critters in them,", "made by the people who made this one.",
-                            faces[5], StoreLinks.moreGamesLink()),
+                            faces[5], StoreLinks.MoreGamesLink()),
             new HouseAdvert("Tip: use the ring", "A bolt may run round the outside", "of the board, through the empty ring.",
                             faces[18]),
             new HouseAdvert("Tip: two turns at most", "Two critters link when three straight", "lines or fewer join them.",

@@ -20,8 +20,8 @@ public static class Managers
             levels.listLV = LevelTable.TakeOrLoad(Content.PathOf("levels.json"), TilePictures);
         }
         if (!MatrixManager.Instance.IsAlive()) new SceneObject("MatrixManager").AddComponent<MatrixManager>();
-        if (!AllSpriteData.Instance.IsAlive()) createSprites();
-        if (!SoundManager.Instance.IsAlive()) createSound();
+        if (!AllSpriteData.Instance.IsAlive()) CreateSprites();
+        if (!SoundManager.Instance.IsAlive()) CreateSound();
         if (!AdmobManager.Instance.IsAlive())
         {
             HouseAdverts.Apply(AdService.Current.Settings);
@@ -29,16 +29,16 @@ public static class Managers
         }
     }
 
-    private static void createSprites()
+    private static void CreateSprites()
     {
         var sprites = new SceneObject("AllSpriteData").AddComponent<AllSpriteData>();
         sprites.spriteAnimalList = Content.TileSprites(TilePictures);
         sprites.bgNormal = Content.Sprite("ui/plate-normal.png");
         sprites.bgSellected = Content.Sprite("ui/plate-selected.png");
-        foreach (var kind in Booster.All) sprites.rewardPictures[kind.Type] = Content.Sprite(kind.Picture);
+        foreach (var kind in Booster.All) sprites.RewardPictures[kind.Type] = Content.Sprite(kind.Picture);
     }
 
-    private static void createSound()
+    private static void CreateSound()
     {
         var sound = new SceneObject("SoundManager").AddComponent<SoundManager>();
         sound.clipBackground = Content.Clip("sounds/music.ogg");

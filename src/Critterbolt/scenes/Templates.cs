@@ -17,17 +17,17 @@ public static class Templates
         root.Transform.Size = new Vector2(TileSize, TileSize);
         var item = root.AddComponent<Item>();
         // High contrast: a dark outline with a light plate on it, drawn in place of the picture plate.
-        item.contrast = Ui.Node(root, "Contrast", Vector2.Zero, new Vector2(TileSize, TileSize));
-        item.contrastOutline = Ui.Image(item.contrast, "Outline", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.OutlineColor);
-        item.contrastOutline.PlainColor = true;
-        item.contrastPlate = Ui.Image(item.contrast, "Plate", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.PlateColor);
-        item.contrastPlate.PlainColor = true;
-        item.contrast.SetActive(false);
+        item.Contrast = Ui.Node(root, "Contrast", Vector2.Zero, new Vector2(TileSize, TileSize));
+        item.ContrastOutline = Ui.Image(item.Contrast, "Outline", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.OutlineColor);
+        item.ContrastOutline.PlainColor = true;
+        item.ContrastPlate = Ui.Image(item.Contrast, "Plate", null, Vector2.Zero, new Vector2(TileSize, TileSize), Item.PlateColor);
+        item.ContrastPlate.PlainColor = true;
+        item.Contrast.SetActive(false);
         item.background = Ui.Image(root, "Background", Content.Sprite("ui/plate-normal.png"), Vector2.Zero, new Vector2(TileSize, TileSize));
         item.imgItemAnimal = Ui.Image(root, "Animal", null, new Vector2(0, 4), new Vector2(124, 124));
         item.imgItemAnimal.PreserveAspect = true;
-        item.mark = Ui.Node(root, "Mark", TileMarks.Corner, Vector2.Zero);
-        item.mark.SetActive(false);
+        item.Mark = Ui.Node(root, "Mark", TileMarks.Corner, Vector2.Zero);
+        item.Mark.SetActive(false);
         var button = root.AddComponent<Button>();
         button.OnClick = item.clickItem;
         root.AddComponent<Animator>()

@@ -35,10 +35,10 @@ public static class TitleScene
                  new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight));
 
         var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
-        shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
-        shadowed(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
-        bolt(title, new Vector2(-440, 50), 16f);
-        bolt(title, new Vector2(440, 50), -16f);
+        Shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
+        Shadowed(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
+        Bolt(title, new Vector2(-440, 50), 16f);
+        Bolt(title, new Vector2(440, 50), -16f);
 
         var rest = canvas.AddComponent<TitleRest>();
         var faces = Content.TileSprites(Critters.Max() + 1);
@@ -50,62 +50,62 @@ public static class TitleScene
             var plate = Ui.Image(row, "Critter " + i, Content.Sprite("ui/plate-normal.png"), at, new Vector2(180, 180));
             var face = Ui.Image(plate.GameObject, "Face", faces[Critters[i]], new Vector2(0, 2), new Vector2(144, 144));
             face.PreserveAspect = true;
-            if (!PlayerSettings.ReducedMotion) looping(rest, plate.GameObject, bob(2.4f, 14f, 4f, i * 0.21f));
+            if (!PlayerSettings.ReducedMotion) Looping(rest, plate.GameObject, Bob(2.4f, 14f, 4f, i * 0.21f));
         }
 
         var menu = canvas.AddComponent<MenuManager>();
-        shadowed(canvas, "Level", levelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
+        Shadowed(canvas, "Level", LevelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
         var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
-        if (!PlayerSettings.ReducedMotion) looping(rest, start.GameObject, pulse(1.6f, 0.04f));
+        if (!PlayerSettings.ReducedMotion) Looping(rest, start.GameObject, Pulse(1.6f, 0.04f));
         Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
         Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
 
         var keys = canvas.AddComponent<MenuKeys>();
-        keys.menu = menu;
-        keys.focusRing = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(600, 250));
-        keys.focusRing.GameObject.SetActive(false);
+        keys.Menu = menu;
+        keys.Ring = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(600, 250));
+        keys.Ring.GameObject.SetActive(false);
 
         Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
                 Color.White.WithAlpha(0.75f));
     }
 
     /// <summary>The level Start resumes and, once any is won, how many levels are.</summary>
-    public static string levelLine()
+    public static string LevelLine()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int won = PlayerRecords.LevelsWon();
-        var line = "Level " + levelToResume().ToString(inv);
+        var line = "Level " + LevelToResume().ToString(inv);
         return won > 0 ? line + " \u2013 " + won.ToString(inv) + " won" : line;
     }
 
     /// <summary>The level the game scene will start, as stored; the store is only read.</summary>
-    public static int levelToResume() => Math.Max(1, Engine.Prefs.GetInt(GameController.CLASSIC_KEY_LV, 1));
+    public static int LevelToResume() => Math.Max(1, Engine.Prefs.GetInt(GameController.CLASSIC_KEY_LV, 1));
 
     // A label over a darker copy of itself, so it reads on the light sky.
-    private static void shadowed(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)
+    private static void Shadowed(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)
     {
         Ui.Text(parent, name + " shadow", value, at - new Vector2(0, fontSize * 0.05f), size, fontSize, Shadow);
         Ui.Text(parent, name, value, at, size, fontSize, color);
     }
 
-    private static void bolt(SceneObject parent, Vector2 at, float tilt)
+    private static void Bolt(SceneObject parent, Vector2 at, float tilt)
     {
         var img = Ui.Image(parent, "Bolt", Content.Sprite("ui/bolt.png"), at, new Vector2(46, 121));
         img.Transform.LocalRotation = tilt;
     }
 
     // Plays while the title is used; settles with the rest of it (see TitleRest).
-    private static void looping(TitleRest rest, SceneObject obj, AnimationClip clip)
+    private static void Looping(TitleRest rest, SceneObject obj, AnimationClip clip)
     {
         var animator = obj.AddComponent<Animator>();
         animator.Idle = clip;
-        rest.animators.Add(animator);
+        rest.Animators.Add(animator);
     }
 
     // A looping drift up and down with a slight tilt; phase (0..1) keeps neighbours out of step.
-    private static AnimationClip bob(float period, float height, float tilt, float phase)
+    private static AnimationClip Bob(float period, float height, float tilt, float phase)
     {
         const int steps = 12;
         var keys = new AnimKey[steps + 1];
@@ -118,7 +118,7 @@ public static class TitleScene
     }
 
     // A looping gentle swell, for the button that asks to be pressed.
-    private static AnimationClip pulse(float period, float amount)
+    private static AnimationClip Pulse(float period, float amount)
     {
         const int steps = 12;
         var keys = new AnimKey[steps + 1];

@@ -16,13 +16,13 @@ public sealed class AutoPlayer : Component
     public const float DefaultSecondsPerPair = 1.26f;
 
     /// <summary>Seconds from one pair to the next (the second tap comes 30 % into it).</summary>
-    public float secondsPerPair = DefaultSecondsPerPair;
+    public float SecondsPerPair = DefaultSecondsPerPair;
 
     /// <summary>Level ends after which the app quits; 0 plays on for ever.</summary>
-    public int levelsToPlay;
+    public int LevelsToPlay;
 
     /// <summary>Receives one line per level end (level, board, result, time left, pairs, reshuffles).</summary>
-    public Action<string>? report;
+    public Action<string>? Report;
 
     private const float PanelDwell = 2f;
     private const float Retry = 0.1f;
@@ -39,9 +39,9 @@ public sealed class AutoPlayer : Component
     public static AutoPlayer Enable(float secondsPerPair = DefaultSecondsPerPair, int levels = 0, Action<string>? report = null)
     {
         var player = new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
-        player.secondsPerPair = secondsPerPair;
-        player.levelsToPlay = levels;
-        player.report = report;
+        player.SecondsPerPair = secondsPerPair;
+        player.LevelsToPlay = levels;
+        player.Report = report;
         player.GameObject.DontDestroyOnLoad();
         // Nobody watches the demo's adverts: they close by themselves.
         AdService.Current.Settings.AutoCloseSeconds = 3f;
@@ -57,7 +57,7 @@ public sealed class AutoPlayer : Component
         if (Engine.Scenes.ActiveIndex == TitleScene.Index)
         {
             Engine.Loop.FindAll<MenuManager>().FirstOrDefault()?.tapStart();
-            wait = secondsPerPair;
+            wait = SecondsPerPair;
             return;
         }
         var game = GameController.Instance;
@@ -70,23 +70,23 @@ public sealed class AutoPlayer : Component
             {
                 panelShown = true;
                 wait = PanelDwell;
-                levelEnded(game, won);
+                LevelEnded(game, won);
                 return;
             }
             panelShown = false;
             trackedLevel = -1;
             if (won) game.tapNextAtWin(); else game.tapReloadFromGameOver();
-            wait = secondsPerPair;
+            wait = SecondsPerPair;
             return;
         }
         if (game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) return;
-        if (trackedLevel != game.LEVEL) levelStarted(game);
+        if (trackedLevel != game.LEVEL) LevelStarted(game);
 
         if (pending.IsAlive() && pending.animalType >= 0)
         {
             pending.clickItem();
             pending = null;
-            wait = secondsPerPair * 0.7f;
+            wait = SecondsPerPair * 0.7f;
             return;
         }
         var pair = MatrixManager.Instance?.getHintPair();
@@ -94,25 +94,25 @@ public sealed class AutoPlayer : Component
         var first = game.cellObjectMatrix[pair[0].x, pair[0].y];
         pending = game.cellObjectMatrix[pair[1].x, pair[1].y];
         first?.clickItem();
-        wait = secondsPerPair * 0.3f;
+        wait = SecondsPerPair * 0.3f;
     }
 
-    private void levelStarted(GameController game)
+    private void LevelStarted(GameController game)
     {
         trackedLevel = game.LEVEL;
         tilesAtStart = game.sumItemInMap;
-        reshufflesAtStart = MatrixManager.Instance?.reshuffleCount ?? 0;
+        reshufflesAtStart = MatrixManager.Instance?.ReshuffleCount ?? 0;
     }
 
-    private void levelEnded(GameController game, bool won)
+    private void LevelEnded(GameController game, bool won)
     {
         var lv = game.currentLevelConfig;
         int pairs = Math.Max(0, tilesAtStart - game.sumItemInMap) / 2;
-        int reshuffles = (MatrixManager.Instance?.reshuffleCount ?? 0) - reshufflesAtStart;
-        report?.Invoke(string.Format(CultureInfo.InvariantCulture,
+        int reshuffles = (MatrixManager.Instance?.ReshuffleCount ?? 0) - reshufflesAtStart;
+        Report?.Invoke(string.Format(CultureInfo.InvariantCulture,
             "level {0,3}  board {1,2}x{2,-2} {3,2} animals  mode {4}  {5,-4}  time left {6,5:0.0} s of {7,5:0}  pairs {8,3}  reshuffles {9}",
             game.LEVEL, lv.row, lv.col, lv.maxItem, (int)game.swapMode, won ? "win" : "lost",
             game.timeLeft, game.TIME, pairs, reshuffles));
-        if (levelsToPlay > 0 && ++levelsPlayed >= levelsToPlay) Engine.App.Quit();
+        if (LevelsToPlay > 0 && ++levelsPlayed >= LevelsToPlay) Engine.App.Quit();
     }
 }

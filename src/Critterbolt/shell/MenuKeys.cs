@@ -10,17 +10,17 @@ namespace Critterbolt;
 /// </summary>
 public sealed class MenuKeys : Component
 {
-    public MenuManager menu = null!;
+    public MenuManager Menu = null!;
 
     /// <summary>Drawn round the focused button.</summary>
-    public Image focusRing = null!;
+    public Image Ring = null!;
 
     private readonly ButtonFocus focus = new();
 
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.Clicks.Count > 0) hideRing();
+        if (input.Clicks.Count > 0) HideRing();
         bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
         int step = 0;
         if (input.WasPressed(Key.Tab)) step = shift ? -1 : 1;
@@ -31,19 +31,19 @@ public sealed class MenuKeys : Component
         if (step != 0)
         {
             focus.Move(GameObject, step);
-            showRing();
+            ShowRing();
         }
         if (!input.WasPressed(Key.Enter) && !input.WasPressed(Key.Space) &&
             !input.WasPressed(PadButton.A) && !input.WasPressed(PadButton.Start)) return;
-        if (focusRing.IsAlive() && focusRing.GameObject.ActiveSelf && focus.Press()) return;
-        menu.tapStart();
+        if (Ring.IsAlive() && Ring.GameObject.ActiveSelf && focus.Press()) return;
+        Menu.tapStart();
     }
 
-    private void showRing() => FocusRing.show(focusRing, focus.Focused, 40f);
+    private void ShowRing() => FocusRing.Show(Ring, focus.Focused, 40f);
 
-    private void hideRing()
+    private void HideRing()
     {
         focus.Clear();
-        FocusRing.hide(focusRing);
+        FocusRing.Hide(Ring);
     }
 }

@@ -17,12 +17,12 @@ public sealed class MenuManager : Component
     public void tapRate()
     {
         SoundManager.Instance?.playSoundClick();
-        StoreLinks.openRateLink();
+        StoreLinks.OpenRateLink();
     }
 
     public void tapMore()
     {
         SoundManager.Instance?.playSoundClick();
-        Engine.App.OpenLink(StoreLinks.moreGamesLink());
+        Engine.App.OpenLink(StoreLinks.MoreGamesLink());
     }
 }

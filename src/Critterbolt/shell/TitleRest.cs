@@ -18,7 +18,7 @@ public sealed class TitleRest : Component
     public const float WakeSeconds = 0.3f;
 
     /// <summary>The title's looping animations.</summary>
-    public readonly List<Animator> animators = new();
+    public readonly List<Animator> Animators = new();
 
     private float untouched;
     private float awake = 1f;
@@ -33,6 +33,6 @@ public sealed class TitleRest : Component
         awake = untouched >= RestAfter ? MathF.Max(0f, awake - dt / SettleSeconds) : MathF.Min(1f, awake + dt / WakeSeconds);
         // Eased at both ends, so the bob slows into its rest and picks up out of it.
         float weight = awake * awake * (3f - 2f * awake);
-        foreach (var a in animators) a.IdleWeight = weight;
+        foreach (var a in Animators) a.IdleWeight = weight;
     }
 }

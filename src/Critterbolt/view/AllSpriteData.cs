@@ -15,11 +15,11 @@ public sealed class AllSpriteData : Component
     public Sprite? bgSellected;
 
     /// <summary>The refill panel's picture of each booster.</summary>
-    public readonly Dictionary<BottomButton.BUTTON_TYPE, Sprite> rewardPictures = new();
+    public readonly Dictionary<BottomButton.BUTTON_TYPE, Sprite> RewardPictures = new();
 
-    public Sprite? rewardHint => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_HINT);
-    public Sprite? rewardTime => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_TIME);
-    public Sprite? rewardSwap => rewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_SWAP);
+    public Sprite? rewardHint => RewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_HINT);
+    public Sprite? rewardTime => RewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_TIME);
+    public Sprite? rewardSwap => RewardPictures.GetValueOrDefault(BottomButton.BUTTON_TYPE.BT_SWAP);
 
     protected override void Awake() => SingleInstance.Claim(ref Instance, this);
 

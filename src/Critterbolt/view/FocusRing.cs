@@ -8,7 +8,7 @@ namespace Critterbolt;
 public static class FocusRing
 {
     /// <summary>Puts the ring round <paramref name="button"/> (drawn over it), or hides it when there is none.</summary>
-    public static void show(Image ring, Button? button, float margin)
+    public static void Show(Image ring, Button? button, float margin)
     {
         if (!ring.IsAlive()) return;
         var obj = ring.GameObject;
@@ -24,5 +24,5 @@ public static class FocusRing
         obj.SetActive(true);
     }
 
-    public static void hide(Image ring) => show(ring, null, 0f);
+    public static void Hide(Image ring) => Show(ring, null, 0f);
 }

@@ -11,12 +11,12 @@ public sealed class Item : Component
     public Image imgItemAnimal = null!;
 
     /// <summary>The high-contrast plate (outline and plate), shown in place of <see cref="background"/>.</summary>
-    public SceneObject contrast = null!;
-    public Image contrastOutline = null!;
-    public Image contrastPlate = null!;
+    public SceneObject Contrast = null!;
+    public Image ContrastOutline = null!;
+    public Image ContrastPlate = null!;
 
     /// <summary>The small mark of a look-alike animal, shown in high contrast.</summary>
-    public SceneObject mark = null!;
+    public SceneObject Mark = null!;
 
     public static readonly Color PlateColor = Color.FromHex(0xFAFAF5);
     public static readonly Color OutlineColor = Color.FromHex(0x2B2B2B);
@@ -48,23 +48,23 @@ public sealed class Item : Component
                 imgItemAnimal.Sprite = sprites.spriteAnimalList[animalType];
             background.Sprite = sprites.bgNormal;
         }
-        if (mark.IsAlive()) TileMarks.Build(mark, animalType);
-        applyLook();
+        if (Mark.IsAlive()) TileMarks.Build(Mark, animalType);
+        ApplyLook();
     }
 
     /// <summary>Shows the tile as the settings now ask: the picture plate, or in high contrast a
     /// light plate with a dark outline (thick when selected) and the animal's mark.</summary>
-    public void applyLook()
+    public void ApplyLook()
     {
-        if (!contrast.IsAlive()) return;
+        if (!Contrast.IsAlive()) return;
         bool high = PlayerSettings.HighContrast;
-        contrast.SetActive(high);
+        Contrast.SetActive(high);
         background.GameObject.SetActive(!high);
-        if (mark.IsAlive()) mark.SetActive(high);
+        if (Mark.IsAlive()) Mark.SetActive(high);
         if (!high) return;
         float width = isSellected ? SelectedOutlineWidth : OutlineWidth;
-        contrastOutline.Color = isSellected ? SelectedOutlineColor : OutlineColor;
-        contrastPlate.Transform.Size = contrast.Transform.Size - new Vector2(2f * width, 2f * width);
+        ContrastOutline.Color = isSellected ? SelectedOutlineColor : OutlineColor;
+        ContrastPlate.Transform.Size = Contrast.Transform.Size - new Vector2(2f * width, 2f * width);
     }
 
     /// <summary>The player tapped this tile.</summary>
@@ -73,7 +73,7 @@ public sealed class Item : Component
         var game = GameController.Instance;
         if (!game.IsAlive() || game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING || animalType == -1) return;
         isSellected = true;
-        animator()?.SetTrigger(Triggers.Click);
+        TileAnimator()?.SetTrigger(Triggers.Click);
         setSetllected(true);
         game.clickItem(this);
     }
@@ -83,19 +83,19 @@ public sealed class Item : Component
         isSellected = isS;
         var sprites = AllSpriteData.Instance;
         if (sprites is not null) background.Sprite = isS ? sprites.bgSellected : sprites.bgNormal;
-        applyLook();
+        ApplyLook();
     }
 
     public void unSellected() => setSetllected(false);
 
     // The clip of a trigger follows the motion setting as it is when the trigger fires.
-    public void setHint() => animator()?.Add(Triggers.Hint, TileClips.Hint).SetTrigger(Triggers.Hint);
+    public void setHint() => TileAnimator()?.Add(Triggers.Hint, TileClips.Hint).SetTrigger(Triggers.Hint);
 
     /// <summary>The "no" shake of a tile that cannot be linked to the selected one.</summary>
-    public void setNoLink() => animator()?.Add(Triggers.NoLink, TileClips.NoLink).SetTrigger(Triggers.NoLink);
+    public void SetNoLink() => TileAnimator()?.Add(Triggers.NoLink, TileClips.NoLink).SetTrigger(Triggers.NoLink);
 
     /// <summary>The tile fades in on its cell (the entrance with reduced motion).</summary>
-    public void fadeIn() => animator()?.SetTrigger(Triggers.Appear);
+    public void FadeIn() => TileAnimator()?.SetTrigger(Triggers.Appear);
 
     /// <summary>Starts the removal burst on this tile's place.</summary>
     public void playNormalEffect(int index)
@@ -111,5 +111,5 @@ public sealed class Item : Component
     }
 
     // Taken at Start, but a tap or hint can come in the frame the view was made.
-    private Animator? animator() => myAnimator ??= GetComponent<Animator>();
+    private Animator? TileAnimator() => myAnimator ??= GetComponent<Animator>();
 }

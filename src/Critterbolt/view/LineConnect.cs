@@ -46,7 +46,7 @@ public sealed class LineConnect
         foreach (var p in listPosCoin)
         {
             var c = game.coinPrefab.Instantiate();
-            place(c, drawnCentre(p), 0f, 1f);
+            Place(c, DrawnCentre(p), 0f, 1f);
             listCoin.Add(c);
         }
     }
@@ -78,24 +78,24 @@ public sealed class LineConnect
     /// <summary>A piece on the boundary between (x, y) and (x, y + 1) of a row.</summary>
     private void drawThunderVerticalCell(int x, int y)
     {
-        var piece = newPiece();
+        var piece = NewPiece();
         if (piece is null) return;
         var game = GameController.Instance!;
-        Vector2 from = drawnCentre(new CellPos(x, y)), to = drawnCentre(new CellPos(x, y + 1));
-        if (from == game.cellCentre(x, y) && to == game.cellCentre(x, y + 1))
-            place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, 1f);
+        Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x, y + 1));
+        if (from == game.CellCentre(x, y) && to == game.CellCentre(x, y + 1))
+            Place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, 1f);
         else
             // One end drawn at the canvas edge: the piece spans the shorter gap exactly.
-            place(piece, (from + to) / 2f, 90f, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
+            Place(piece, (from + to) / 2f, 90f, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
     /// <summary>A piece on the boundary between (x, y) and (x + 1, y) of a column.</summary>
     private void drawThunderHollizentalCell(int x, int y)
     {
-        var piece = newPiece();
+        var piece = NewPiece();
         if (piece is null) return;
-        place(piece, drawnCentre(new CellPos(x, y)) + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
+        Place(piece, DrawnCentre(new CellPos(x, y)) + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
         listThunder.Add(piece);
     }
 
@@ -120,10 +120,10 @@ public sealed class LineConnect
         game.checkAfterGetPoint();
     }
 
-    private static SceneObject? newPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();
+    private static SceneObject? NewPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();
 
     /// <summary>Places a piece or coin in the play area; <paramref name="length"/> scales it along its own y axis.</summary>
-    private static void place(SceneObject obj, Vector2 position, float rotation, float length)
+    private static void Place(SceneObject obj, Vector2 position, float rotation, float length)
     {
         var game = GameController.Instance!;
         obj.Transform.SetParent(game.playGround.Transform, keepWorld: false);
@@ -139,10 +139,10 @@ public sealed class LineConnect
     /// sliver beside the outer tiles). That column is drawn just inside the edge, so a bolt
     /// through it runs along the edge in sight; the cell itself is where it always was.
     /// </summary>
-    private static Vector2 drawnCentre(CellPos cell)
+    private static Vector2 DrawnCentre(CellPos cell)
     {
         var game = GameController.Instance!;
-        var centre = game.cellCentre(cell.x, cell.y);
+        var centre = game.CellCentre(cell.x, cell.y);
         var board = MatrixManager.Instance;
         if (board is null || (cell.y != 0 && cell.y != board.SUM_COL + 1)) return centre;
         var toCanvas = game.playGround.Transform.WorldMatrix();

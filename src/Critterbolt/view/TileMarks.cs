@@ -41,30 +41,30 @@ public static class TileMarks
         if (Of(animalType) is not { } shape) return;
         switch (shape)
         {
-            case Shape.Dot: bar(parent, Vector2.Zero, new Vector2(24, 24), 0f); break;
+            case Shape.Dot: Bar(parent, Vector2.Zero, new Vector2(24, 24), 0f); break;
             case Shape.TwoDots:
-                bar(parent, new Vector2(-15, 0), new Vector2(20, 20), 0f);
-                bar(parent, new Vector2(15, 0), new Vector2(20, 20), 0f);
+                Bar(parent, new Vector2(-15, 0), new Vector2(20, 20), 0f);
+                Bar(parent, new Vector2(15, 0), new Vector2(20, 20), 0f);
                 break;
-            case Shape.Bar: bar(parent, Vector2.Zero, new Vector2(40, 12), 0f); break;
-            case Shape.Upright: bar(parent, Vector2.Zero, new Vector2(12, 40), 0f); break;
-            case Shape.Diamond: bar(parent, Vector2.Zero, new Vector2(24, 24), 45f); break;
+            case Shape.Bar: Bar(parent, Vector2.Zero, new Vector2(40, 12), 0f); break;
+            case Shape.Upright: Bar(parent, Vector2.Zero, new Vector2(12, 40), 0f); break;
+            case Shape.Diamond: Bar(parent, Vector2.Zero, new Vector2(24, 24), 45f); break;
             case Shape.Plus:
-                bar(parent, Vector2.Zero, new Vector2(38, 11), 0f);
-                bar(parent, Vector2.Zero, new Vector2(11, 38), 0f);
+                Bar(parent, Vector2.Zero, new Vector2(38, 11), 0f);
+                Bar(parent, Vector2.Zero, new Vector2(11, 38), 0f);
                 break;
             case Shape.Equals:
-                bar(parent, new Vector2(0, 9), new Vector2(38, 10), 0f);
-                bar(parent, new Vector2(0, -9), new Vector2(38, 10), 0f);
+                Bar(parent, new Vector2(0, 9), new Vector2(38, 10), 0f);
+                Bar(parent, new Vector2(0, -9), new Vector2(38, 10), 0f);
                 break;
             case Shape.Cross:
-                bar(parent, Vector2.Zero, new Vector2(40, 11), 45f);
-                bar(parent, Vector2.Zero, new Vector2(40, 11), -45f);
+                Bar(parent, Vector2.Zero, new Vector2(40, 11), 45f);
+                Bar(parent, Vector2.Zero, new Vector2(40, 11), -45f);
                 break;
         }
     }
 
-    private static void bar(SceneObject parent, Vector2 at, Vector2 size, float rotation)
+    private static void Bar(SceneObject parent, Vector2 at, Vector2 size, float rotation)
     {
         var img = Ui.Image(parent, "Bar", null, at, size, Ink);
         img.PlainColor = true;

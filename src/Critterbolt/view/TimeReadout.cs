@@ -9,20 +9,20 @@ namespace Critterbolt;
 /// </summary>
 public sealed class TimeReadout : Component
 {
-    public SceneObject plate = null!;
-    public Text label = null!;
+    public SceneObject Plate = null!;
+    public Text Label = null!;
     private int shownSeconds = -1;
 
     protected override void Update()
     {
         var game = GameController.Instance;
         bool show = PlayerSettings.HighContrast && game.IsAlive();
-        if (plate.ActiveSelf != show) plate.SetActive(show);
+        if (Plate.ActiveSelf != show) Plate.SetActive(show);
         if (!show) return;
         int seconds = SecondsOf(game!.timeLeft);
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        label.Value = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        Label.Value = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
     }
 
     /// <summary>Seconds left as a player counts them: 0.4 s left still shows 1.</summary>

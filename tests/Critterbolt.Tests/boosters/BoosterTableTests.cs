@@ -33,11 +33,11 @@ public class BoosterTableTests
         var xs = new List<float>();
         foreach (var kind in Booster.All.OrderBy(b => b.Slot))
         {
-            var bt = world.Game.buttonOf(kind.Type)!;
+            var bt = world.Game.ButtonOf(kind.Type)!;
             Assert.Equal(kind.Type, bt.btType);
             Assert.Equal(kind.Name, bt.GameObject.Name);
             Assert.Same(Content.Sprite(kind.Picture), bt.GetComponent<Image>()!.Sprite);
-            Assert.Same(Content.Sprite(kind.Picture), AllSpriteData.Instance!.rewardPictures[kind.Type]);
+            Assert.Same(Content.Sprite(kind.Picture), AllSpriteData.Instance!.RewardPictures[kind.Type]);
             xs.Add(bt.Transform.LocalPosition.X);
         }
         // Left to right by slot, the row centred under the board.
@@ -51,7 +51,7 @@ public class BoosterTableTests
     {
         var world = GameWorld.WithBoard("AB/BA");
         world.WaitForPlay();
-        foreach (var kind in Booster.All) world.Game.buttonOf(kind.Type)!.setItemCount(10 + kind.Slot);
+        foreach (var kind in Booster.All) world.Game.ButtonOf(kind.Type)!.setItemCount(10 + kind.Slot);
         world.Game.saveGame();
         var store = world.Prefs;
         Assert.All(Booster.All, kind => Assert.Equal(10 + kind.Slot, store.GetInt(kind.PrefKey, -1)));
@@ -60,7 +60,7 @@ public class BoosterTableTests
         var again = GameWorld.Start(store: store);
         Assert.All(Booster.All, kind =>
         {
-            var bt = again.Game.buttonOf(kind.Type)!;
+            var bt = again.Game.ButtonOf(kind.Type)!;
             Assert.Equal(10 + kind.Slot, bt.count);
             Assert.Equal((10 + kind.Slot).ToString(System.Globalization.CultureInfo.InvariantCulture), bt.txtCount!.Value);
         });
@@ -73,12 +73,12 @@ public class BoosterTableTests
         world.WaitForPlay();
         foreach (var kind in Booster.All.Where(b => b.Key is not null))
         {
-            var before = Booster.All.ToDictionary(b => b.Type, b => world.Game.buttonOf(b.Type)!.count);
+            var before = Booster.All.ToDictionary(b => b.Type, b => world.Game.ButtonOf(b.Type)!.count);
             world.Host.Press(kind.Key!.Value);
             world.Step();
             world.WaitForPlay();
             Assert.All(Booster.All, b =>
-                Assert.Equal(before[b.Type] - (b == kind ? 1 : 0), world.Game.buttonOf(b.Type)!.count));
+                Assert.Equal(before[b.Type] - (b == kind ? 1 : 0), world.Game.ButtonOf(b.Type)!.count));
         }
         Assert.Contains(Booster.All, b => b.Key == Key.H && b.Type == BottomButton.BUTTON_TYPE.BT_HINT);
     }

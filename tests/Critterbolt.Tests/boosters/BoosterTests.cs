@@ -11,7 +11,7 @@ namespace Critterbolt.Tests.Boosters;
 public class BoosterTests
 {
     private static BottomButton Button(GameWorld world, Type type) =>
-        world.Game.buttonOf(type) ?? throw new InvalidOperationException($"no button for {type}");
+        world.Game.ButtonOf(type) ?? throw new InvalidOperationException($"no button for {type}");
 
     private static BottomButton[] AllButtons(GameWorld world) => Booster.All.Select(b => Button(world, b.Type)).ToArray();
 

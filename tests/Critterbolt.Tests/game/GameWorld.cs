@@ -145,15 +145,15 @@ internal sealed class GameWorld
         return null;
     }
 
-    public Vector2 CellCentre(int r, int c) => Game.cellCentre(r, c);
+    public Vector2 CellCentre(int r, int c) => Game.CellCentre(r, c);
 
     /// <summary>Player settings with reduced motion, high contrast and larger text as given.</summary>
     public static PreferenceStore Settings(bool reducedMotion = false, bool highContrast = false, bool largerText = false)
     {
         var store = PreferenceStore.InMemory();
-        store.SetInt(PlayerSettings.KEY_REDUCED_MOTION, reducedMotion ? 1 : 0);
-        store.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, highContrast ? 1 : 0);
-        store.SetInt(PlayerSettings.KEY_LARGER_TEXT, largerText ? 1 : 0);
+        store.SetInt(PlayerSettings.ReducedMotionKey, reducedMotion ? 1 : 0);
+        store.SetInt(PlayerSettings.HighContrastKey, highContrast ? 1 : 0);
+        store.SetInt(PlayerSettings.LargerTextKey, largerText ? 1 : 0);
         return store;
     }
 }

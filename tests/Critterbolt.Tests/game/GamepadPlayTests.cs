@@ -35,10 +35,10 @@ public sealed class GamepadPlayTests
             GamepadPlayTests.Tap(w, b);
         }
         if (!cursor.Visible) Tap(w, PadButton.DPadDown);
-        while (cursor.row < row) Tap(w, PadButton.DPadDown);
-        while (cursor.row > row) Tap(w, PadButton.DPadUp);
-        while (cursor.col < col) Tap(w, PadButton.DPadRight);
-        while (cursor.col > col) Tap(w, PadButton.DPadLeft);
+        while (cursor.Row < row) Tap(w, PadButton.DPadDown);
+        while (cursor.Row > row) Tap(w, PadButton.DPadUp);
+        while (cursor.Col < col) Tap(w, PadButton.DPadRight);
+        while (cursor.Col > col) Tap(w, PadButton.DPadLeft);
     }
 
     /// <summary>The same with the stick: pushed one way and let go for each step.</summary>
@@ -55,10 +55,10 @@ public sealed class GamepadPlayTests
             w.Step();
         }
         if (!cursor.Visible) Push(new Vector2(0f, -1f));
-        while (cursor.row < row) Push(new Vector2(0.2f, -0.9f));
-        while (cursor.row > row) Push(new Vector2(-0.3f, 0.8f));
-        while (cursor.col < col) Push(new Vector2(0.7f, 0.1f));
-        while (cursor.col > col) Push(new Vector2(-1f, 0f));
+        while (cursor.Row < row) Push(new Vector2(0.2f, -0.9f));
+        while (cursor.Row > row) Push(new Vector2(-0.3f, 0.8f));
+        while (cursor.Col < col) Push(new Vector2(0.7f, 0.1f));
+        while (cursor.Col > col) Push(new Vector2(-1f, 0f));
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class GamepadPlayTests
         WithPad(w);
         var cursor = Cursor(w);
         Tap(w, PadButton.DPadLeft);   // shown at the first column
-        Assert.Equal(1, cursor.col);
+        Assert.Equal(1, cursor.Col);
 
         void Hold(bool on)
         {
@@ -125,20 +125,20 @@ public sealed class GamepadPlayTests
 
         Hold(true);
         w.Step();
-        Assert.Equal(2, cursor.col);            // at once
+        Assert.Equal(2, cursor.Col);            // at once
         w.RunFor(HeldRepeat.DefaultDelay - 0.06f);
-        Assert.Equal(2, cursor.col);            // not before the delay
+        Assert.Equal(2, cursor.Col);            // not before the delay
         w.RunFor(0.1f);
-        Assert.Equal(3, cursor.col);            // the first repeat
+        Assert.Equal(3, cursor.Col);            // the first repeat
         w.RunFor(3 * HeldRepeat.DefaultInterval);
-        Assert.Equal(6, cursor.col);            // then one every interval
+        Assert.Equal(6, cursor.Col);            // then one every interval
         Hold(false);
         w.RunFor(1f);
-        Assert.Equal(6, cursor.col);            // let go: it stays
+        Assert.Equal(6, cursor.Col);            // let go: it stays
 
         Hold(true);
         w.RunFor(3f);
-        Assert.Equal(10, cursor.col);           // held on, it stops at the last column
+        Assert.Equal(10, cursor.Col);           // held on, it stops at the last column
     }
 
     [Fact]
@@ -155,12 +155,12 @@ public sealed class GamepadPlayTests
             w.Host.Pads.Stick(0, new Vector2(x, 0f));
             w.Step();
         }
-        Assert.Equal(2, cursor.col);
+        Assert.Equal(2, cursor.Col);
         w.Host.Pads.Stick(0, new Vector2(0.2f, 0f));
         w.Step();
         w.Host.Pads.Stick(0, new Vector2(0.6f, 0f));
         w.Step();
-        Assert.Equal(3, cursor.col);
+        Assert.Equal(3, cursor.Col);
     }
 
     [Fact]
@@ -195,7 +195,7 @@ public sealed class GamepadPlayTests
         foreach (var b in new[] { PadButton.DPadUp, PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadDown, PadButton.DPadUp })
         {
             Tap(w, b);
-            seen.Add(keys.focusRing.Transform.Parent!.Owner.Name);
+            seen.Add(keys.Ring.Transform.Parent!.Owner.Name);
         }
         Assert.Equal(new[] { "Rate", "Continue", "Reset", "ReducedMotion", "Reset" }, seen);
         Assert.False(Cursor(w).Visible);   // the D-pad moved the focus, not the cursor
@@ -243,7 +243,7 @@ public sealed class GamepadPlayTests
         Tap(w, PadButton.B);
         Assert.Same(selected, w.Game.firstItem);
         Assert.Equal(State.GAME_PLAYING, w.State);
-        Assert.Null(GameKeys.openPanel(w.Game));
+        Assert.Null(GameKeys.OpenPanel(w.Game));
     }
 
     public static TheoryData<PadButton, BottomButton.BUTTON_TYPE> BoosterButtons => new()
@@ -259,13 +259,13 @@ public sealed class GamepadPlayTests
     public void Each_booster_button_spends_its_booster_and_no_other_only_while_the_board_is_played(PadButton button, BottomButton.BUTTON_TYPE type)
     {
         var w = WithPad(GameWorld.WithBoard("AB--/BA--/--CC"));
-        var before = Booster.All.ToDictionary(b => b.Type, b => w.Game.buttonOf(b.Type)!.count);
+        var before = Booster.All.ToDictionary(b => b.Type, b => w.Game.ButtonOf(b.Type)!.count);
         Tap(w, button);   // still entering: the handler refuses, as it does a click
-        Assert.Equal(before[type], w.Game.buttonOf(type)!.count);
+        Assert.Equal(before[type], w.Game.ButtonOf(type)!.count);
         w.WaitForPlay();
         Tap(w, button);
         w.WaitForPlay();
-        Assert.All(Booster.All, b => Assert.Equal(before[b.Type] - (b.Type == type ? 1 : 0), w.Game.buttonOf(b.Type)!.count));
+        Assert.All(Booster.All, b => Assert.Equal(before[b.Type] - (b.Type == type ? 1 : 0), w.Game.ButtonOf(b.Type)!.count));
     }
 
     [Fact]
@@ -275,12 +275,12 @@ public sealed class GamepadPlayTests
         w.WaitForPlay();
         var keys = w.Game.GetComponent<GameKeys>()!;
         w.Step();
-        Assert.Equal(GameScene.KeyHelp, keys.helpLine!.Value);
+        Assert.Equal(GameScene.KeyHelp, keys.HelpLine!.Value);
         w.Host.Pads.Connect(1, "Late Pad");
         w.Step();
-        Assert.Equal(GameScene.PadHelp, keys.helpLine.Value);
+        Assert.Equal(GameScene.PadHelp, keys.HelpLine.Value);
         w.Host.Pads.Disconnect(1);
         w.Step();
-        Assert.Equal(GameScene.KeyHelp, keys.helpLine.Value);
+        Assert.Equal(GameScene.KeyHelp, keys.HelpLine.Value);
     }
 }

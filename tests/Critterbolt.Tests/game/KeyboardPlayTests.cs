@@ -19,10 +19,10 @@ public sealed class KeyboardPlayTests
     {
         var cursor = Cursor(w);
         if (!cursor.Visible) Press(w, Key.Down);
-        while (cursor.row < row) Press(w, Key.Down);
-        while (cursor.row > row) Press(w, Key.Up);
-        while (cursor.col < col) Press(w, Key.Right);
-        while (cursor.col > col) Press(w, Key.Left);
+        while (cursor.Row < row) Press(w, Key.Down);
+        while (cursor.Row > row) Press(w, Key.Up);
+        while (cursor.Col < col) Press(w, Key.Right);
+        while (cursor.Col > col) Press(w, Key.Left);
     }
 
     [Fact]
@@ -57,15 +57,15 @@ public sealed class KeyboardPlayTests
 
         Press(w, Key.Up);
         Assert.True(cursor.Visible);
-        Assert.Equal((1, 1), (cursor.row, cursor.col));
+        Assert.Equal((1, 1), (cursor.Row, cursor.Col));
         Press(w, Key.Up);
         Press(w, Key.Left);
-        Assert.Equal((1, 1), (cursor.row, cursor.col));
+        Assert.Equal((1, 1), (cursor.Row, cursor.Col));
 
         for (int i = 0; i < 10; i++) Press(w, Key.Right);
         for (int i = 0; i < 10; i++) Press(w, Key.Down);
-        Assert.Equal((3, 4), (cursor.row, cursor.col));
-        Assert.Equal(w.CellCentre(3, 4), cursor.frame.Transform.LocalPosition);
+        Assert.Equal((3, 4), (cursor.Row, cursor.Col));
+        Assert.Equal(w.CellCentre(3, 4), cursor.Frame.Transform.LocalPosition);
 
         // An empty cell under the cursor: Enter selects nothing.
         Press(w, Key.Left);
@@ -84,14 +84,14 @@ public sealed class KeyboardPlayTests
         var cursor = Cursor(w);
         Press(w, Key.Right);
         Press(w, Key.Right);
-        Assert.Equal((1, 2), (cursor.row, cursor.col));
+        Assert.Equal((1, 2), (cursor.Row, cursor.Col));
 
         w.Tap(2, 1);
         Assert.False(cursor.Visible);
-        Assert.False(cursor.frame.GameObject.ActiveSelf);
+        Assert.False(cursor.Frame.GameObject.ActiveSelf);
         Press(w, Key.Down);
         Assert.True(cursor.Visible);
-        Assert.Equal((1, 2), (cursor.row, cursor.col));
+        Assert.Equal((1, 2), (cursor.Row, cursor.Col));
     }
 
     public static TheoryData<Key, BottomButton.BUTTON_TYPE> BoosterKeys => new()
@@ -106,7 +106,7 @@ public sealed class KeyboardPlayTests
     public void Each_booster_key_spends_its_booster_only_while_the_board_is_played(Key key, BottomButton.BUTTON_TYPE type)
     {
         var w = GameWorld.WithBoard("AB--/BA--/--CC");
-        var button = w.Game.buttonOf(type)!;
+        var button = w.Game.ButtonOf(type)!;
         int before = button.count;
         Press(w, key);   // still entering: the handler refuses, as it does a click
         Assert.Equal(before, button.count);
@@ -147,15 +147,15 @@ public sealed class KeyboardPlayTests
         var seen = new List<string>();
         for (int i = 0; i < 7; i++)
         {
-            seen.Add(keys.focusRing.Transform.Parent!.Owner.Name);
+            seen.Add(keys.Ring.Transform.Parent!.Owner.Name);
             Press(w, Key.Tab);
         }
         Assert.Equal(new[] { "Continue", "Reset", "ReducedMotion", "HighContrast", "LargerText", "Rate", "Continue" }, seen);
         // Now on "Reset": Shift+Tab goes back, and past the first button round to the last.
         Press(w, Key.LeftShift, Key.Tab);
-        Assert.Equal("Continue", keys.focusRing.Transform.Parent!.Owner.Name);
+        Assert.Equal("Continue", keys.Ring.Transform.Parent!.Owner.Name);
         Press(w, Key.LeftShift, Key.Tab);
-        Assert.Equal("Rate", keys.focusRing.Transform.Parent!.Owner.Name);
+        Assert.Equal("Rate", keys.Ring.Transform.Parent!.Owner.Name);
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public sealed class PlayerSettingsTests : IDisposable
 
         var cases = new (string Button, string Key, Func<bool> IsOn, Func<Text> Label, string Name)[]
         {
-            ("ReducedMotion", PlayerSettings.KEY_REDUCED_MOTION, () => PlayerSettings.ReducedMotion, () => world.Game.txtReducedMotion, "Reduced motion"),
-            ("HighContrast", PlayerSettings.KEY_HIGH_CONTRAST, () => PlayerSettings.HighContrast, () => world.Game.txtHighContrast, "High contrast"),
-            ("LargerText", PlayerSettings.KEY_LARGER_TEXT, () => PlayerSettings.LargerText, () => world.Game.txtLargerText, "Larger text"),
+            ("ReducedMotion", PlayerSettings.ReducedMotionKey, () => PlayerSettings.ReducedMotion, () => world.Game.TxtReducedMotion, "Reduced motion"),
+            ("HighContrast", PlayerSettings.HighContrastKey, () => PlayerSettings.HighContrast, () => world.Game.TxtHighContrast, "High contrast"),
+            ("LargerText", PlayerSettings.LargerTextKey, () => PlayerSettings.LargerText, () => world.Game.TxtLargerText, "Larger text"),
         };
         foreach (var c in cases)
         {
@@ -40,7 +40,7 @@ public sealed class PlayerSettingsTests : IDisposable
         }
         world.Tap(Toggle(world, "LargerText").GameObject);
         Assert.False(PlayerSettings.LargerText);
-        Assert.Equal(0, settings.GetInt(PlayerSettings.KEY_LARGER_TEXT, -1));
+        Assert.Equal(0, settings.GetInt(PlayerSettings.LargerTextKey, -1));
         // The panel stays open and the game's own store has no new key.
         Assert.Equal(GameController.STATE_GAME.GAME_SETTING, world.State);
         Assert.Equal(keysBefore, world.Prefs.Keys.ToHashSet());
@@ -55,35 +55,35 @@ public sealed class PlayerSettingsTests : IDisposable
         var selected = world.View(1, 1);
         var other = world.View(1, 2);
         var readout = world.Game.sliderSur.GetComponent<TimeReadout>()!;
-        Assert.False(selected.contrast.ActiveSelf);
+        Assert.False(selected.Contrast.ActiveSelf);
         Assert.True(selected.background.GameObject.ActiveSelf);
         world.Step();
-        Assert.False(readout.plate.ActiveSelf);
+        Assert.False(readout.Plate.ActiveSelf);
 
         world.Game.tapSetting();
         world.Tap(Toggle(world, "HighContrast").GameObject);
         foreach (var item in new[] { selected, other })
         {
-            Assert.True(item.contrast.ActiveSelf);
+            Assert.True(item.Contrast.ActiveSelf);
             Assert.False(item.background.GameObject.ActiveSelf);
         }
         // The selection is told by the outline's width and darkness, not by a hue.
-        float Width(Item i) => (i.contrast.Transform.Size.X - i.contrastPlate.Transform.Size.X) / 2f;
+        float Width(Item i) => (i.Contrast.Transform.Size.X - i.ContrastPlate.Transform.Size.X) / 2f;
         Assert.Equal(Item.SelectedOutlineWidth, Width(selected));
         Assert.Equal(Item.OutlineWidth, Width(other));
         Assert.True(Item.SelectedOutlineWidth >= 3f * Item.OutlineWidth);
         Assert.True(Luminance(Item.SelectedOutlineColor) < 0.1f && Luminance(Item.PlateColor) > 0.9f);
 
         world.Step();
-        Assert.True(readout.plate.ActiveSelf);
-        Assert.Equal(TimeReadout.SecondsOf(world.Game.timeLeft) + " s", readout.label.Value);
+        Assert.True(readout.Plate.ActiveSelf);
+        Assert.Equal(TimeReadout.SecondsOf(world.Game.timeLeft) + " s", readout.Label.Value);
 
         // Off again: the picture plates come back at once.
         world.Tap(Toggle(world, "HighContrast").GameObject);
-        Assert.False(selected.contrast.ActiveSelf);
+        Assert.False(selected.Contrast.ActiveSelf);
         Assert.True(selected.background.GameObject.ActiveSelf);
         world.Step();
-        Assert.False(readout.plate.ActiveSelf);
+        Assert.False(readout.Plate.ActiveSelf);
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public sealed class PlayerSettingsTests : IDisposable
         world.Game.tapSetting();
         world.Tap(Toggle(world, "LargerText").GameObject);
         Assert.True(label.DrawnSize >= 1.25f * label.FontSize);
-        Assert.True(world.Game.txtLargerText.DrawnSize >= 1.25f * world.Game.txtLargerText.FontSize);
+        Assert.True(world.Game.TxtLargerText.DrawnSize >= 1.25f * world.Game.TxtLargerText.FontSize);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class PlayerSettingsTests : IDisposable
     public void WithReducedMotionPanelsShowStillAndTheLevelCardFadesInPlace(bool reduced)
     {
         var world = GameWorld.WithBoard("AA", settings: GameWorld.Settings(reducedMotion: reduced));
-        var card = world.Game.getStartPn.GetComponent<GetStart>()!.card!.Transform;
+        var card = world.Game.getStartPn.GetComponent<GetStart>()!.Card!.Transform;
         world.Game.getStartPn.SetActive(true);
         float minScale = 1f, minAlpha = 1f;
         for (int i = 0; i < 30; i++)
@@ -187,8 +187,8 @@ public sealed class PlayerSettingsTests : IDisposable
     public void OnlyAOneTurnsASettingOn(int stored)
     {
         var store = PreferenceStore.InMemory();
-        store.SetInt(PlayerSettings.KEY_HIGH_CONTRAST, stored);
-        store.SetString(PlayerSettings.KEY_REDUCED_MOTION, "1");
+        store.SetInt(PlayerSettings.HighContrastKey, stored);
+        store.SetString(PlayerSettings.ReducedMotionKey, "1");
         PlayerSettings.Use(store);
         Assert.False(PlayerSettings.HighContrast);
         Assert.False(PlayerSettings.ReducedMotion);

@@ -63,29 +63,29 @@ public class RecordsTests
 
         // First win: the record is made; nothing was beaten.
         var world = WinOnce(records, 50.9f);
-        Assert.Equal("Time left: 50 s", world.Game.txtWinTime.Value);
-        Assert.Equal("Best: 50 s", world.Game.txtWinBest.Value);
-        Assert.False(world.Game.newBestMark.ActiveSelf);
+        Assert.Equal("Time left: 50 s", world.Game.TxtWinTime.Value);
+        Assert.Equal("Best: 50 s", world.Game.TxtWinBest.Value);
+        Assert.False(world.Game.NewBestMark.ActiveSelf);
         Assert.Equal(new PlayerRecords.Best(50, 0), PlayerRecords.BestOf(1));
 
         // Slower: the record stands and the panel says so.
         world = WinOnce(records, 30.9f);
-        Assert.Equal("Time left: 30 s", world.Game.txtWinTime.Value);
-        Assert.Equal("Best: 50 s", world.Game.txtWinBest.Value);
-        Assert.False(world.Game.newBestMark.ActiveSelf);
+        Assert.Equal("Time left: 30 s", world.Game.TxtWinTime.Value);
+        Assert.Equal("Best: 50 s", world.Game.TxtWinBest.Value);
+        Assert.False(world.Game.NewBestMark.ActiveSelf);
         Assert.Equal(new PlayerRecords.Best(50, 0), PlayerRecords.BestOf(1));
 
         // Faster, with a hint spent: a new best, its badge and its flourish.
         world = WinOnce(records, 70.9f, hint: true);
-        Assert.Equal("Time left: 70 s", world.Game.txtWinTime.Value);
-        Assert.Equal("Best: 70 s", world.Game.txtWinBest.Value);
-        Assert.True(world.Game.newBestMark.ActiveSelf);
-        Assert.Contains(Triggers.Flourish, world.Game.newBestMark.GetComponent<Animator>()!.TriggerHistory);
+        Assert.Equal("Time left: 70 s", world.Game.TxtWinTime.Value);
+        Assert.Equal("Best: 70 s", world.Game.TxtWinBest.Value);
+        Assert.True(world.Game.NewBestMark.ActiveSelf);
+        Assert.Contains(Triggers.Flourish, world.Game.NewBestMark.GetComponent<Animator>()!.TriggerHistory);
         Assert.Equal(new PlayerRecords.Best(70, 1), PlayerRecords.BestOf(1));
 
         // As fast without the hint: better still.
         world = WinOnce(records, 70.9f);
-        Assert.True(world.Game.newBestMark.ActiveSelf, $"{world.Game.LastWin} {world.Game.boostersUsed}");
+        Assert.True(world.Game.NewBestMark.ActiveSelf, $"{world.Game.LastWin} {world.Game.BoostersUsed}");
         Assert.Equal(new PlayerRecords.Best(70, 0), PlayerRecords.BestOf(1));
 
         // None of it is among the game's preference keys.
@@ -120,19 +120,19 @@ public class RecordsTests
         world.WaitForPlay();
         world.Tap(world.Game.btHint.GameObject);
         world.Tap(world.Game.btClock.GameObject);
-        Assert.Equal(2, world.Game.boostersUsed);
+        Assert.Equal(2, world.Game.BoostersUsed);
         world.Game.saveGame();
 
         // A new launch on the same save resumes the board and its count.
         var prefs = world.Prefs;
         var again = GameWorld.Start(store: prefs, levels: GameWorld.OneLevel(3, 2, 3), records: records);
-        Assert.Equal(2, again.Game.boostersUsed);
+        Assert.Equal(2, again.Game.BoostersUsed);
 
         // A new board of the level starts the count again.
         again.WaitForPlay();
         again.Game.tapSetting();
         again.Game.tapResetAtSetting();
-        Assert.Equal(0, again.Game.boostersUsed);
+        Assert.Equal(0, again.Game.BoostersUsed);
         Assert.Equal(0, PlayerRecords.RunBoosters(1));
     }
 
@@ -178,7 +178,7 @@ public class RecordsTests
         }
         var world = WinOnce(records, 20.9f);
         Assert.Equal(State.GAME_WIN, world.State);
-        Assert.Equal("Best: 20 s", world.Game.txtWinBest.Value);
+        Assert.Equal("Best: 20 s", world.Game.TxtWinBest.Value);
         Assert.True(Directory.Exists(Path.Combine(dir.Path, PlayerRecords.FileName)));
     }
 }

@@ -77,8 +77,8 @@ public class StoredValueMendTests
     [InlineData(1, 1, null)]
     [InlineData(2, 2, null)]
     [InlineData(9, 9, null)]
-    [InlineData(GameController.MAX_LEVEL, GameController.MAX_LEVEL, null)]
-    [InlineData(GameController.MAX_LEVEL + 1, 1, "LV_CLASS112C_N111 holds 100000, not a level number; starting level 1")]
+    [InlineData(GameController.MaxLevel, GameController.MaxLevel, null)]
+    [InlineData(GameController.MaxLevel + 1, 1, "LV_CLASS112C_N111 holds 100000, not a level number; starting level 1")]
     [InlineData(int.MaxValue, 1, "LV_CLASS112C_N111 holds 2147483647, not a level number; starting level 1")]
     public void TheLevelNumberMustBeInRange(int stored, int level, string? line)
     {
@@ -91,15 +91,15 @@ public class StoredValueMendTests
     [Fact]
     public void WinningTheLargestLevelPlaysItAgain()
     {
-        var world = GameWorld.Start(levels: Table, store: SaveFixture.Store("AA-/---", level: GameController.MAX_LEVEL));
+        var world = GameWorld.Start(levels: Table, store: SaveFixture.Store("AA-/---", level: GameController.MaxLevel));
         world.WaitForPlay();
         world.Tap(1, 1);
         world.Tap(1, 2);
         Assert.True(world.RunUntil(() => world.Game.winPn.ActiveSelf, 3f));
         world.Game.tapNextAtWin();
-        Assert.Equal(GameController.MAX_LEVEL, world.Game.LEVEL);
-        Assert.Equal("LV: " + GameController.MAX_LEVEL, world.Game.txtLevel.Value);
-        Assert.Equal(GameController.MAX_LEVEL, world.Prefs.GetInt(GameController.CLASSIC_KEY_LV));
+        Assert.Equal(GameController.MaxLevel, world.Game.LEVEL);
+        Assert.Equal("LV: " + GameController.MaxLevel, world.Game.txtLevel.Value);
+        Assert.Equal(GameController.MaxLevel, world.Prefs.GetInt(GameController.CLASSIC_KEY_LV));
         world.WaitForPlay();
         Assert.Equal(6, world.Game.sumItemInMap);
     }

@@ -37,8 +37,8 @@ public class TileMarkTests
         var views = Engine.Loop.FindAll<Item>().ToArray();
         Assert.Contains(views, v => TileMarks.Of(v.animalType) is not null);
         Assert.Contains(views, v => TileMarks.Of(v.animalType) is null);
-        Assert.All(views, v => Assert.Equal(TileMarks.Of(v.animalType) is not null, v.mark.Transform.ChildCount > 0));
-        Assert.All(views, v => Assert.Equal(highContrast, v.mark.ActiveSelf));
+        Assert.All(views, v => Assert.Equal(TileMarks.Of(v.animalType) is not null, v.Mark.Transform.ChildCount > 0));
+        Assert.All(views, v => Assert.Equal(highContrast, v.Mark.ActiveSelf));
     }
 
     [Theory]
