@@ -90,7 +90,11 @@ DESKTOP
 
 case "${1:-}" in
   --uninstall) [ $# -eq 1 ] || die "--uninstall takes no other option"; uninstall ;;
-  --from) [ $# -eq 2 ] || die "usage: tools/install.sh [--from DIR] | --uninstall"; install "$(cd "$2" && pwd)" ;;
+  --from)
+    [ $# -eq 2 ] || die "usage: tools/install.sh [--from DIR] | --uninstall"
+    # A folder that is not there must be refused, not read as "no folder given" (which builds afresh).
+    [ -d "$2" ] || die "$2 is not a folder (run tools/publish.sh DIR first)"
+    install "$(cd "$2" && pwd)" ;;
   "") install "" ;;
   *) die "usage: tools/install.sh [--from DIR] | --uninstall" ;;
 esac
