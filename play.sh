@@ -8,10 +8,12 @@ cd "$(dirname "$0")"
 
 game=out/critterbolt/critterbolt
 stamp=out/critterbolt/.built
+sources=(src tools/lib/publish-fast.sh Directory.Build.props Directory.Packages.props global.json)
+# shellcheck source=tools/lib/source-stamp.sh
+. tools/lib/source-stamp.sh
 changed() {
-  [ -x "$game" ] && [ -f "$stamp" ] || return 0
-  [ -n "$(find src tools/lib/publish-fast.sh Directory.Build.props Directory.Packages.props global.json \
-            -newer "$stamp" -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+  [ -x "$game" ] || return 0
+  sources_changed "$stamp" "${sources[@]}"
 }
 
 if changed; then
@@ -20,7 +22,8 @@ if changed; then
     exit 1
   fi
   # The stamp is taken before the build, so a file saved during it counts as changed next time.
-  touch out/.build-started 2>/dev/null || { mkdir -p out && touch out/.build-started; }
+  mkdir -p out
+  record_sources out/.build-started "${sources[@]}"
   # shellcheck source=tools/lib/publish-fast.sh
   . tools/lib/publish-fast.sh
   publish_fast src/Critterbolt.Desktop out/critterbolt

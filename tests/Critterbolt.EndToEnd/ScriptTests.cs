@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Critterbolt.EndToEnd;
+
+/// <summary>
+/// The developer scripts' own decisions, tried on small trees of their own: when play.sh may skip
+/// the build, and what install.sh refuses before it builds anything.
+/// </summary>
+public sealed class ScriptTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("critterbolt-scripts-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    // What happens to the tree after the build's stamp was written, and whether play.sh must build again.
+    public static TheoryData<string, bool> TreeChanges => new()
+    {
+        { "nothing", false },
+        { "a build adds bin and obj folders", false },
+        { "a build writes into bin and obj", false },
+        { "a source file is saved", true },
+        { "a source file is deleted", true },
+        { "a source file is added", true },
+        { "a source file is renamed", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void PlayRebuildsOnlyWhenASourceChanged(string change, bool rebuild)
+    {
+        var src = Path.Combine(root, "src");
+        var game = Path.Combine(src, "Game");
+        Directory.CreateDirectory(Path.Combine(game, "board"));
+        Directory.CreateDirectory(Path.Combine(game, "obj"));
+        var source = Path.Combine(game, "board", "Board.cs");
+        File.WriteAllText(source, "class Board { }");
+        File.WriteAllText(Path.Combine(game, "obj", "project.assets.json"), "{}");
+        var past = DateTime.Now.AddHours(-1);
+        foreach (var path in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Append(root))
+            File.SetLastWriteTime(path, past);
+        var stamp = Path.Combine(root, ".built");
+        Assert.Equal(0, Stamp($"record_sources {stamp} {src}").Code);
+
+        var later = DateTime.Now.AddSeconds(10);
+        switch (change)
+        {
+            case "a build adds bin and obj folders":
+                Directory.CreateDirectory(Path.Combine(game, "bin", "Release"));
+                Directory.CreateDirectory(Path.Combine(src, "Other", "obj"));
+                File.SetLastWriteTime(game, later);
+                File.SetLastWriteTime(Path.Combine(game, "bin"), later);
+                break;
+            case "a build writes into bin and obj":
+                Directory.CreateDirectory(Path.Combine(game, "bin"));
+                File.WriteAllText(Path.Combine(game, "bin", "Game.dll"), "");
+                File.SetLastWriteTime(Path.Combine(game, "obj", "project.assets.json"), later);
+                break;
+            case "a source file is saved":
+                File.SetLastWriteTime(source, later);
+                break;
+            case "a source file is deleted":
+                File.Delete(source);
+                break;
+            case "a source file is added":
+                File.WriteAllText(Path.Combine(game, "board", "Cell.cs"), "");
+                File.SetLastWriteTime(Path.Combine(game, "board", "Cell.cs"), past);
+                break;
+            case "a source file is renamed":
+                File.Move(source, Path.Combine(game, "board", "Grid.cs"));
+                break;
+        }
+
+        var check = Stamp($"sources_changed {stamp} {src}");
+        Assert.True(check.Code is 0 or 1, check.Output);
+        Assert.Equal(rebuild, check.Code == 0);
+    }
+
+    [Fact]
+    public void PlayBuildsWhenThereIsNoStamp()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "src"));
+        Assert.Equal(0, Stamp($"sources_changed {Path.Combine(root, "never-built")} {Path.Combine(root, "src")}").Code);
+    }
+
+    [Fact]
+    public void InstallRefusesAFolderThatIsNotThereBeforeBuildingAnything()
+    {
+        var missing = Path.Combine(root, "no-such-build");
+        var home = Path.Combine(root, "home");
+        Directory.CreateDirectory(home);
+        var run = Bash($"HOME={home} {Path.Combine(RepoRoot(), "tools", "install.sh")} --from {missing}");
+        Assert.NotEqual(0, run.Code);
+        Assert.Contains(missing, run.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    private static (int Code, string Output) Stamp(string command) =>
+        Bash($". {Path.Combine(RepoRoot(), "tools", "lib", "source-stamp.sh")} && {command}");
+
+    private static (int Code, string Output) Bash(string command)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(command);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException(command);
+        }
+        return (p.ExitCode, output.Result + errors.Result);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("Critterbolt.sln above " + AppContext.BaseDirectory);
+    }
+}
