@@ -9,6 +9,8 @@
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 APP=critterbolt
+# The window's class as the window system reports it (xprop WM_CLASS): the window's title.
+WM_CLASS=Critterbolt
 DATA_HOME="${XDG_DATA_HOME:-$HOME/.local/share}"
 LIB_DIR="$HOME/.local/lib/$APP"
 BIN_LINK="$HOME/.local/bin/$APP"
@@ -28,8 +30,27 @@ make_parent() {
   for d in "${missing[@]}"; do mkdir "$d"; echo "dir $d" >> "$STAGING"; done
 }
 
+# The processes running the installed program. Removing or replacing the tree under a running copy
+# breaks it as soon as it next loads a file of its own (on quit, at the latest).
+running_copies() {
+  local target exe pids=()
+  target="$(realpath -m "$LIB_DIR/$APP")"
+  for p in /proc/[0-9]*; do
+    exe="$(readlink "$p/exe" 2>/dev/null)" || continue
+    [ "${exe% (deleted)}" = "$target" ] && pids+=("${p#/proc/}")
+  done
+  echo "${pids[*]}"
+}
+
+refuse_while_running() {
+  local pids
+  pids="$(running_copies)"
+  [ -z "$pids" ] || die "$APP is running from $LIB_DIR (process $pids); quit it first"
+}
+
 uninstall() {
   [ -f "$MANIFEST" ] || die "nothing to uninstall (no $MANIFEST)"
+  refuse_while_running
   # The manifest lives inside the tree it removes: read it whole first.
   cp "$MANIFEST" "$STAGING"; MANIFEST="$STAGING"
   # Files and links first, then folders deepest first, each only if the install made it.
@@ -47,6 +68,7 @@ uninstall() {
 
 install() {
   local from="$1"
+  refuse_while_running
   [ -f "$MANIFEST" ] && die "already installed; run tools/install.sh --uninstall first"
   if [ -z "$from" ]; then
     from="$ROOT/out/publish/$APP-linux-x64"
@@ -78,7 +100,7 @@ Icon=$APP
 Terminal=false
 Categories=Game;LogicGame;
 Keywords=puzzle;tiles;animals;match;
-StartupWMClass=$APP
+StartupWMClass=$WM_CLASS
 DESKTOP
   echo "file $DESKTOP_FILE" >> "$STAGING"
   if command -v desktop-file-validate >/dev/null; then

@@ -97,6 +97,44 @@ public sealed class ScriptTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }
 
+    [Fact]
+    public void InstallAndUninstallRefuseWhileTheInstalledCopyRunsAndNameIt()
+    {
+        // A stand-in build: any real executable serves, since only the process's program file counts.
+        var build = Path.Combine(root, "build");
+        Directory.CreateDirectory(Path.Combine(build, "content", "tiles"));
+        File.Copy("/bin/sleep", Path.Combine(build, "critterbolt"));
+        File.WriteAllBytes(Path.Combine(build, "content", "tiles", "05-fox.png"), [0x89, 0x50, 0x4E, 0x47]);
+        var home = Path.Combine(root, "home");
+        Directory.CreateDirectory(home);
+        var installer = Path.Combine(RepoRoot(), "tools", "install.sh");
+        var installed = Bash($"HOME={home} XDG_DATA_HOME= {installer} --from {build}");
+        Assert.True(installed.Code == 0, installed.Output);
+        // The menu entry names the window's class, which is the window's title.
+        Assert.Contains("StartupWMClass=Critterbolt\n", File.ReadAllText(Path.Combine(home, ".local", "share", "applications", "critterbolt.desktop")).Replace("\r", ""));
+
+        var program = Path.Combine(home, ".local", "lib", "critterbolt", "critterbolt");
+        using var copy = Process.Start(program, "60");
+        try
+        {
+            var uninstall = Bash($"HOME={home} XDG_DATA_HOME= {installer} --uninstall");
+            Assert.NotEqual(0, uninstall.Code);
+            Assert.Contains($"process {copy.Id}", uninstall.Output);
+            Assert.True(File.Exists(program), "the uninstall removed the running copy's files");
+            var again = Bash($"HOME={home} XDG_DATA_HOME= {installer} --from {build}");
+            Assert.NotEqual(0, again.Code);
+            Assert.Contains($"process {copy.Id}", again.Output);
+        }
+        finally
+        {
+            copy.Kill();
+            copy.WaitForExit();
+        }
+        var afterQuit = Bash($"HOME={home} XDG_DATA_HOME= {installer} --uninstall");
+        Assert.True(afterQuit.Code == 0, afterQuit.Output);
+        Assert.False(File.Exists(program));
+    }
+
     private static (int Code, string Output) Stamp(string command) =>
         Bash($". {Path.Combine(RepoRoot(), "tools", "lib", "source-stamp.sh")} && {command}");
 
