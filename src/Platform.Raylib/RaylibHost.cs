@@ -67,7 +67,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Null when a window can be opened; otherwise a message for the user.</summary>
-    public static string? DisplayProblem() => X11Display.Problem();
+    public static string? DisplayProblem() => OperatingSystem.IsLinux() ? X11Display.Problem() : null;
 
     /// <summary>
     /// Opens the window; <paramref name="prepare"/> runs on a worker thread meanwhile (see

@@ -36,12 +36,14 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     /// </summary>
     public void Open(Action<IAudioDevice> prepare)
     {
-        var problem = X11Display.Problem();
+        // What the backend does beside raylib on Linux is in Linux/ (its README says why).
+        bool linux = OperatingSystem.IsLinux();
+        var problem = linux ? X11Display.Problem() : null;
         if (problem is not null) throw new InvalidOperationException(problem);
-        NativeHeap.Tune();
+        if (linux) NativeHeap.Tune();
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var (screenWidth, screenHeight) = X11Display.ScreenSize;
+        var (screenWidth, screenHeight) = linux ? X11Display.ScreenSize : (0, 0);
         if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
         // Labels use the default font unless they name their own: it can be rasterised at once.
         if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
@@ -65,11 +67,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (remembered is { } last) PlaceAsRemembered(last, width, height);
         else TrackPlacement();
         SetIcon(icon.GetAwaiter().GetResult());
-        unsafe
-        {
-            if (!X11Display.Watch((IntPtr)GetWindowHandle()))
-                Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
-        }
+        if (!(linux && X11WindowWatch.Start()))
+            Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
         worker.GetAwaiter().GetResult();
         PicturesAhead.Preparer = renderer.PrepareAhead;
         clock.Start();
@@ -79,9 +78,9 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     public int RenderHeight => GetRenderHeight();
     public bool IsFocused => IsWindowFocused();
     public bool IsMinimized => IsWindowMinimized();
-    public bool IsHidden => X11Display.Hidden;
-    public bool ReportsExposure => X11Display.Watching;
-    public bool TakeExposed() => X11Display.TakeExposed();
+    public bool IsHidden => OperatingSystem.IsLinux() && X11WindowWatch.Hidden;
+    public bool ReportsExposure => OperatingSystem.IsLinux() && X11WindowWatch.Watching;
+    public bool TakeExposed() => OperatingSystem.IsLinux() && X11WindowWatch.TakeExposed();
     public bool CloseRequested => WindowShouldClose();
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -104,7 +103,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         double now = clock.Elapsed.TotalSeconds;
         FrameSeconds = (float)(now - lastFrameAt);
         lastFrameAt = now;
-        X11Display.Poll();
+        if (OperatingSystem.IsLinux()) X11WindowWatch.Poll();
         RaylibInput.Read(screen, input, pads);
         return input;
     }
@@ -162,7 +161,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // After the frame's wait: the next frame starts that much later and waits that much less.
     private void TrimHeapNowAndThen(double now)
     {
-        if (now - heapTrimmedAt < NativeHeap.TrimEvery) return;
+        if (!OperatingSystem.IsLinux() || now - heapTrimmedAt < NativeHeap.TrimEvery) return;
         heapTrimmedAt = now;
         NativeHeap.Trim();
     }

@@ -9,11 +9,10 @@ namespace Platform.Backends.Raylib;
 /// <summary>
 /// Routes raylib's trace lines into the log, and keeps the sound libraries' own complaints off
 /// the terminal. Without a sound card, opening the device made ALSA print some thirty lines
-/// straight to stderr and raylib one to stdout, before the game's own line. ALSA's messages go
-/// to an error handler of ours instead (ALSA is loaded once per process, so the handler set here
-/// is the one the sound engine's copy calls), and raylib's through a trace callback. While the
-/// device opens, both are only counted, for a short summary in the game's one line; later ones
-/// reach the log, a few at most.
+/// straight to stderr and raylib one to stdout, before the game's own line. On Linux ALSA's
+/// messages come here through <see cref="AlsaErrorHandler"/> instead, and raylib's through a
+/// trace callback. While the device opens, both are only counted, for a short summary in the
+/// game's one line; later ones reach the log, a few at most.
 /// </summary>
 internal static unsafe class SoundLibraryMessages
 {
@@ -41,9 +40,7 @@ internal static unsafe class SoundLibraryMessages
             installed = true;
         }
         SetTraceLogCallback(&OnTrace);
-        if (NativeLibrary.TryLoad("libasound.so.2", out var alsa) &&
-            NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
-            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnAlsaError);
+        if (OperatingSystem.IsLinux()) AlsaErrorHandler.Install();
     }
 
     /// <summary>Runs <paramref name="open"/> with the libraries' messages held back; answers
@@ -99,31 +96,22 @@ internal static unsafe class SoundLibraryMessages
         }
     }
 
-    // ALSA calls it with a printf format and arguments after it; the format and where it came
-    // from say enough, so the arguments are not read.
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    /// <summary>An error ALSA reported (see <see cref="AlsaErrorHandler"/>): counted while the
+    /// device opens, logged afterwards (a few at most).</summary>
+    public static void AlsaSaid(string where, string format)
     {
-        try
+        bool log;
+        lock (Gate)
         {
-            string where = function == null ? "?" : new string(function);
-            bool log;
-            lock (Gate)
+            if (opening)
             {
-                if (opening)
-                {
-                    alsaCount++;
-                    alsaFirst ??= where;
-                    return;
-                }
-                log = laterAlsaLines++ < MaxLaterLines;
+                alsaCount++;
+                alsaFirst ??= where;
+                return;
             }
-            if (log) Log.Write($"ALSA error in {where}: {(format == null ? "" : new string(format))}");
+            log = laterAlsaLines++ < MaxLaterLines;
         }
-        catch (Exception)
-        {
-            // As above: nothing escapes into native code.
-        }
+        if (log) Log.Write($"ALSA error in {where}: {format}");
     }
 
     private static string Name(TraceLogLevel level) => level switch

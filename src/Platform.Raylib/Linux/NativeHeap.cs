@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Platform.Backends.Raylib;
 
@@ -11,6 +12,7 @@ namespace Platform.Backends.Raylib;
 /// back to the system now and then (<see cref="Trim"/>), so a long session stays the same size.
 /// Elsewhere than glibc nothing is changed.
 /// </summary>
+[SupportedOSPlatform("linux")]
 internal static partial class NativeHeap
 {
     private const int ArenaMax = -8;
