@@ -129,9 +129,13 @@ public sealed partial class GameController : Component
         bool restored = loadGame();
         if (restored)
         {
+            var board = MatrixManager.Instance!;
+            // A board saved cleared was won, but the game may have stopped before its record was
+            // written (during the last pair's removal): the win is recorded before the level is
+            // passed. A win recorded already is the same win again and changes nothing.
+            if (IsCleared(board.matrixAnimal!)) PlayerRecords.RecordWin(LEVEL, timeLeft, PlayerRecords.RunBoosters(LEVEL));
             // A board saved just after a removal that left no move would hold the player
             // stuck; it is reshuffled as a removal's own check would have done.
-            var board = MatrixManager.Instance!;
             if (!board.getTotalResults()) board.reGenerateMapWithValidSolution();
             // No tile is counted yet, so this step could only report the time as up without
             // ending the level; a level restored with its time up ends once, when play starts.
@@ -203,6 +207,13 @@ public sealed partial class GameController : Component
         getStartPn.GetComponent<GetStart>()?.resetView();
         LEVEL = Math.Min(LEVEL + 1, MaxLevel);
         startNewGAme();
+    }
+
+    private static bool IsCleared(int[,] grid)
+    {
+        foreach (int v in grid)
+            if (v >= 0) return false;
+        return true;
     }
 
     private void ShowMusicPicture()

@@ -46,16 +46,18 @@ public static class PlayerRecords
 
     /// <summary>A level won with <paramref name="timeLeft"/> seconds on the clock after
     /// <paramref name="boosters"/> boosters: the record is written only when the win is better,
-    /// more seconds left, or as many with fewer boosters.</summary>
+    /// more seconds left, or as many with fewer boosters. The same win told twice (once as it
+    /// happens, once by a start that finds its cleared board) leaves what the first wrote.</summary>
     public static Win RecordWin(int level, float timeLeft, int boosters)
     {
         int seconds = WholeSeconds(timeLeft);
         boosters = Math.Max(0, boosters);
         var before = BestOf(level);
         bool better = before is not { } b || seconds > b.Seconds || (seconds == b.Seconds && boosters < b.Boosters);
-        // The run is over: whatever board comes next counts its own boosters.
+        // The run keeps its count until the next board starts its own: a start that finds this
+        // board cleared tells the win again with the same boosters, so it cannot beat itself.
         store.SetInt(RunLevelKey, level);
-        store.SetInt(RunBoostersKey, 0);
+        store.SetInt(RunBoostersKey, boosters);
         if (better)
         {
             store.SetInt(SecondsKey(level), seconds);
