@@ -15,7 +15,7 @@ using Platform.Services;
 //   recordloop DIR LEVELS      wins every level of 1..LEVELS in turn, generation after
 //                              generation, each a better record ("won LEVEL GEN" after it is
 //                              written) until it is killed
-//   winloop DIR SEED           plays level after level to its win through the win panel's Next,
+//   winloop DIR SEED           plays level after level (a pair each) to its win through Next,
 //                              on from whatever the last run left, records in their file ("won
 //                              LEVEL" once the panel is up) until it is killed
 //   hold DIR SEED              on a level of a long clock, removes two pairs and
@@ -110,7 +110,8 @@ void PlayPair(HeadlessHost host)
 int WinLoop()
 {
     PlayerRecords.Use(PreferenceStore.Open(dir, PlayerRecords.FileName));
-    var host = Launch();
+    // Every level a single pair: a level's time goes mostly to its writes, where a kill can land.
+    var host = Launch(new[] { new Level { row = 1, col = 2, maxItem = 1, time = 100f } });
     var game = GameController.Instance!;
     while (true)
     {
