@@ -65,7 +65,7 @@ public static class GameScene
         game.coinPrefab = Templates.Coin();
         game.destroyPrefab = Templates.RemovalBurst();
 
-        BuildTopBar(canvasObj, game);
+        BuildTopBar(canvasObj, game, keys);
         game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
         BuildBoosters(canvasObj, game);
         BuildPanels(canvasObj, game, keys);
@@ -83,9 +83,10 @@ public static class GameScene
         keys.Ring.GameObject.SetActive(false);
     }
 
-    private static void BuildTopBar(SceneObject canvas, GameController game)
+    private static void BuildTopBar(SceneObject canvas, GameController game, GameKeys keys)
     {
         var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
+        keys.TopBar = bar;
         game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
 
         Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f);
