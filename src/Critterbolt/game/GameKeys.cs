@@ -25,9 +25,9 @@ public sealed class GameKeys : Component
     /// <summary>Drawn round the focused button of an open panel.</summary>
     public Image Ring = null!;
 
-    /// <summary>The pause panel's line on playing without a mouse; it names the pad's buttons
-    /// while a pad is connected.</summary>
-    public Text? HelpLine;
+    /// <summary>The pause panel's two lines on playing without a mouse; they name the pad's
+    /// buttons while a pad is connected.</summary>
+    public Text? HelpLine, HelpLineMore;
 
     /// <summary>The buttons Tab reaches while the board is played (Home, pause, sound).</summary>
     public SceneObject? TopBar;
@@ -47,7 +47,9 @@ public sealed class GameKeys : Component
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
         var input = Engine.Input;
-        if (HelpLine.IsAlive()) HelpLine!.Value = input.PadCount > 0 ? GameScene.PadHelp : GameScene.KeyHelp;
+        bool pad = input.PadCount > 0;
+        if (HelpLine.IsAlive()) HelpLine!.Value = pad ? GameScene.PadHelp : GameScene.KeyHelp;
+        if (HelpLineMore.IsAlive()) HelpLineMore!.Value = pad ? GameScene.PadHelpMore : GameScene.KeyHelpMore;
 
         bool escape = input.WasPressed(Key.Escape);
         if (escape || input.WasPressed(Key.P) || input.WasPressed(PadButton.Start))

@@ -12,11 +12,13 @@ public static class GameScene
     /// <summary>Centre of the play area on the canvas, a little below the middle.</summary>
     public static readonly Vector2 PlayGroundPosition = new(0, -10);
 
-    /// <summary>The pause panel's line on playing without a mouse.</summary>
-    public const string KeyHelp = "Arrows move • Enter picks • C H S boosters • P pause • M sound";
+    /// <summary>The pause panel's two lines on playing without a mouse.</summary>
+    public const string KeyHelp = "Arrows move • Enter picks • Tab top bar";
+    public const string KeyHelpMore = "C H S boosters • Esc or P pause • M sound";
 
-    /// <summary>The same line while a gamepad is connected.</summary>
-    public const string PadHelp = "D-pad moves • A picks • X Y LB RB boosters • B back • Start pause";
+    /// <summary>The same lines while a gamepad is connected.</summary>
+    public const string PadHelp = "D-pad moves • A picks • Select top bar";
+    public const string PadHelpMore = "X Y LB RB boosters • B back • Start pause";
 
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
@@ -194,14 +196,16 @@ public static class GameScene
         game.gameOverPn = over;
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
-        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1240));
+        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1300));
         keys.BackButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting);
         game.TxtReducedMotion = Toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.TapReducedMotion);
         game.TxtHighContrast = Toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.TapHighContrast);
         game.TxtLargerText = Toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.TapLargerText);
         Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
-        keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
+        // Two lines with room to grow: one long line shrank to a size hard to read, larger text or not.
+        keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -490), new Vector2(800, 50), 33f, Ui.Ink);
+        keys.HelpLineMore = Ui.Text(settingCard, "MoreKeys", KeyHelpMore, new Vector2(0, -545), new Vector2(800, 50), 33f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));
