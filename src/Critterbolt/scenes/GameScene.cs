@@ -20,6 +20,9 @@ public static class GameScene
     public const string PadHelp = "D-pad moves • A picks • Select top bar";
     public const string PadHelpMore = "X Y LB RB boosters • B back • Start pause";
 
+    /// <summary>The "New best!" sticker's gold.</summary>
+    public static readonly Color NewBestGold = Color.FromHex(0xFFD23F);
+
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
 
@@ -173,14 +176,16 @@ public static class GameScene
         // The buttons stay where they always were; the record's lines take the room above them.
         var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
-        game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
+        game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 148), new Vector2(740, 76), 56f, Ui.Ink);
         game.TxtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
         Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
         keys.BackButtons[win] = Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
-        // A tilted badge beside the record: it was beaten.
-        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 66), new Vector2(290, 90), Ui.Orange);
-        badge.Transform.LocalRotation = -6f;
-        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(260, 76), 48f);
+        // A tilted sticker beside the record: it was beaten. Gold like the stars, on a card's
+        // shape, so it is not taken for a button; its lowest corner lies right of the focus
+        // ring round Next level, the rest above it.
+        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/panel.png"), new Vector2(240, 70), new Vector2(210, 58), NewBestGold);
+        badge.Transform.LocalRotation = -4f;
+        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 1), new Vector2(190, 50), 38f, Ui.Ink);
         badge.GameObject.AddComponent<Animator>();
         game.NewBestMark = badge.GameObject;
         badge.GameObject.SetActive(false);
