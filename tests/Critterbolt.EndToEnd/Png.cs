@@ -6,12 +6,16 @@ namespace Critterbolt.EndToEnd;
 /// <summary>Just enough of PNG to read a screenshot back: 8-bit RGB or RGBA, not interlaced.</summary>
 internal sealed class Png
 {
-    private Png(int width, int height, byte[] rgba)
+    private Png(string path, int width, int height, byte[] rgba)
     {
+        Path = path;
         Width = width;
         Height = height;
         Rgba = rgba;
     }
+
+    /// <summary>The file it was read from.</summary>
+    public string Path { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -77,7 +81,7 @@ internal sealed class Png
             }
             (prev, line) = (line, prev);
         }
-        return new Png(width, height, rgba);
+        return new Png(path, width, height, rgba);
     }
 
     private static void Unfilter(int filter, byte[] line, byte[] prev, int bpp)

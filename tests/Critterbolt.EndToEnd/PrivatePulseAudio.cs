@@ -51,7 +51,7 @@ internal sealed class PrivatePulseAudio : IDisposable
 
         var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-n", "-F", Path.Combine(root, "default.pa"), "--daemonize=no", "--system=no",
-                                  "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=no", "--high-priority=no",
+                                  "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=yes", "--high-priority=yes",
                                   "--disable-shm=yes", "--log-target=stderr", "--log-level=debug" })
             psi.ArgumentList.Add(a);
         // Everything the daemon could share with another one points into this folder instead.
