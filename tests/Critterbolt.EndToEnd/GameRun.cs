@@ -262,28 +262,66 @@ internal sealed partial class GameRun : IDisposable
         return Png.Read(NextScreenshot(shots, "Print Screen"));
     }
 
-    /// <summary>
-    /// The first picture of the frames drawn from now on that passes <paramref name="ready"/>; the
-    /// test fails naming <paramref name="what"/> when none does in time. Print Screen is pressed in
-    /// short bursts, so (nearly) every frame is saved and looked at in turn: the moment sought
-    /// is not missed, however slowly this process runs beside the game.
-    /// </summary>
+    /// <summary>The first picture the game saves from now on that passes <paramref name="ready"/>;
+    /// the test fails naming <paramref name="what"/> when none does in time.</summary>
     public Png PrintScreenUntil(Func<Png, bool> ready, string what)
     {
         var until = DateTime.UtcNow + Patience;
-        int next = SavedCount();
         while (true)
         {
-            Xdotool("key", "--repeat", "5", "--delay", "20", "Print");
-            printScreens++;
-            NextScreenshot(next, what);
-            for (int count = SavedCount(); next < count; next++)
-            {
-                var shot = Png.Read(SavedPath(next));
-                if (ready(shot)) return shot;
-            }
+            var shot = PrintScreen();
+            if (ready(shot)) return shot;
             if (DateTime.UtcNow > until) Assert.Fail($"the window never showed {what} in {Patience.TotalSeconds} s:\n{Output}");
         }
+    }
+
+    /// <summary>
+    /// Does <paramref name="act"/> while the window is watched on the X server's screen, read
+    /// over and over (no frame of the game's is spent on it, so none is missed however slowly
+    /// this process runs); the first picture that passes <paramref name="ready"/>. For a moment
+    /// too short to catch with Print Screen, such as a bolt of lightning.
+    /// </summary>
+    public Png WatchWhile(Action act, Func<Png, bool> ready, string what)
+    {
+        if (xserver is null) throw new InvalidOperationException("this run has no display");
+        var ((x, y), (w, h)) = Geometry();
+        Png? seen = null;
+        Exception? failed = null;
+        using var stop = new ManualResetEventSlim();
+        var watcher = new Thread(() =>
+        {
+            try
+            {
+                while (!stop.IsSet)
+                {
+                    var shot = xserver.Capture(x, y, w, h);
+                    if (ready(shot))
+                    {
+                        seen = shot;
+                        return;
+                    }
+                    stop.Wait(2);
+                }
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        })
+        { IsBackground = true, Name = "screen watcher" };
+        watcher.Start();
+        try
+        {
+            act();
+            if (!watcher.Join(Patience)) Assert.Fail($"the window never showed {what} in {Patience.TotalSeconds} s:\n{Output}");
+        }
+        finally
+        {
+            stop.Set();
+            watcher.Join();
+        }
+        if (failed is not null) throw new InvalidOperationException("watching the screen failed", failed);
+        return seen!;
     }
 
     /// <summary>Whether the picture was saved before a line containing <paramref name="contains"/> (if any) came.</summary>

@@ -18,11 +18,10 @@ public sealed class LightningTests
         using var run = StartOn(Board, level: 1);
         var before = run.PrintScreen();
         run.Click(Cell(1, 1));
-        run.Click(Cell(1, 4));
+        // The bolt shows for 0.45 s of game time, and the tile clicked last bounces for 0.2 s of
+        // it: the first picture the screen shows of that tile's gold plate whole is looked at.
+        var after = run.WatchWhile(() => run.Click(Cell(1, 4)), shot => Gold(shot, 4) > 40, "the gold plate of the tile clicked last");
         run.Expect("on troi ", "the pair did not connect");
-        // The bolt shows for 0.45 s of game time; the tile clicked last bounces for the first 0.2 s.
-        // The first frame after the bounce is the one looked at.
-        var after = run.PrintScreenUntil(shot => Gold(shot, 4) > 40, "the tile clicked last at rest");
 
         // The ring row above the board: background before, bolt and coins after.
         var left = Cell(0, 1);

@@ -14,7 +14,7 @@ internal sealed class Png
         Rgba = rgba;
     }
 
-    /// <summary>The file it was read from.</summary>
+    /// <summary>The file it was read from (or where its pixels came from).</summary>
     public string Path { get; }
 
     public int Width { get; }
@@ -28,6 +28,9 @@ internal sealed class Png
         int i = (y * Width + x) * 4;
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
+
+    /// <summary>A picture from pixels read elsewhere (four bytes a pixel); <paramref name="origin"/> names where.</summary>
+    public static Png FromRgba(string origin, int width, int height, byte[] rgba) => new(origin, width, height, rgba);
 
     public static Png Read(string path)
     {
