@@ -56,8 +56,11 @@ public sealed class LightningTests
     public void ABoltThroughEitherSideRingOfAWideBoardRunsAlongTheWindowEdge()
     {
         using var run = StartOn(WideBoard, level: 19);
+        int pairs = 0;
         foreach (var (outer, side) in new[] { (1, -1f), (8, 1f) })
         {
+            // A pair clicked while the one before is still being removed only moves the selection.
+            Assert.True(run.WaitForLines(l => l == "pair removed", pairs++, GameRun.Patience), "the pair before was not removed:\n" + run.Output);
             var before = run.PrintScreen();
             run.Click(Cell(1, outer, 10, 8));
             var after = run.Click(Cell(3, outer, 10, 8));
