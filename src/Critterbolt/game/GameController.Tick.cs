@@ -58,7 +58,7 @@ public sealed partial class GameController
         timeLeft -= Engine.Time.DeltaTime;
         if (timeLeft <= 0f)
         {
-            Log.Write("gameover roi nhe");
+            Log.Detail("gameover roi nhe");
             timeLeft = 0f;
             if (sumItemInMap > 0) StartSequence(gameOver());
         }
@@ -105,7 +105,7 @@ public sealed partial class GameController
 
     public IEnumerator<Wait> winN()
     {
-        Log.Write("win ok");
+        Log.Detail("win ok");
         playGround.SetActive(false);
         curentStateGame = STATE_GAME.GAME_WIN;
         // The win is kept from this moment: leaving in the second before the panel (home,

@@ -227,7 +227,7 @@ public sealed class HostLoop : IDisposable
     private void ToggleFullscreen()
     {
         window.ToggleFullscreen();
-        Log.Write(window.IsFullscreen ? "fullscreen" : "windowed");
+        Log.Detail(window.IsFullscreen ? "fullscreen" : "windowed");
     }
 
     private bool SaveScreenshot(string path)
@@ -250,10 +250,10 @@ public sealed class HostLoop : IDisposable
     // The line first, as soon as the frame is up (tests wait for it); the figures after.
     private static void LogFirstFrame()
     {
-        Log.Write("first frame drawn");
+        Log.Detail("first frame drawn");
         using var self = Process.GetCurrentProcess();
         var sinceStart = DateTime.Now - self.StartTime;
-        Log.Write($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+        Log.Detail($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
     private void WatchSignals()
