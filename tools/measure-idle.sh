@@ -18,7 +18,7 @@ done
 build_game "${2:-}"
 start_xvfb
 
-XDG_STATE_HOME="$work/state" "$GAME" --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
+XDG_STATE_HOME="$work/state" "$GAME" --verbose --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
 game=$!
 win="$(xdotool search --sync --name '^Critterbolt$' | head -n 1)"
 until grep -q "first frame drawn" "$work/log"; do sleep 0.1; done

@@ -12,7 +12,7 @@ command -v Xvfb >/dev/null || { echo "measure-memory.sh: needs Xvfb (apt-get ins
 build_game "${2:-}"
 start_xvfb
 
-XDG_STATE_HOME="$work/state" "$GAME" --autoplay --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
+XDG_STATE_HOME="$work/state" "$GAME" --verbose --autoplay --mute --seed 1 --data-dir "$work/data" >"$work/log" 2>&1 &
 game=$!
 until grep -q "first frame drawn" "$work/log"; do sleep 0.1; done
 kb() { awk -v k="$1:" '$1 == k { print $2 }' "/proc/$game/status"; }

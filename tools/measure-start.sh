@@ -30,7 +30,7 @@ first_frame() {
   wait "$RUN_PID" 2>/dev/null || true
   echo $(( (t1 - t0) / 1000000 ))
 }
-game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$GAME" --mute --data-dir "$work/data"; }
+game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 bare() { first_frame "$ROOT/out/bare-window/bare-window"; }
 
 game >/dev/null; bare >/dev/null

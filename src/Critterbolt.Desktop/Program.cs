@@ -44,6 +44,7 @@ public static class Program
         }
 
         Engine.Identity = GameIdentity.Value;
+        Log.Verbose = options.Verbose;
         Log.OpenFile(GameIdentity.Value.LogPath());
         // A fault on any other thread ends the process: its stack goes to the log, the terminal
         // gets one line. The saved game is not written then: the last whole save stays as it is.
@@ -144,7 +145,7 @@ public static class Program
     private static void Prepare(GameOptions options, int seed, string dataDir, IAudioDevice audio)
     {
         if (LevelProblem(LevelTable.Preloaded!) is { } broken) throw new StartupFailure($"critterbolt cannot start: {broken}");
-        Log.Write($"critterbolt {GameIdentity.Version} starting (seed {seed})");
+        Log.Detail($"critterbolt {GameIdentity.Version} starting (seed {seed})");
         PreferenceStore prefs;
         try
         {

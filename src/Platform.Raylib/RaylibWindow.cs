@@ -229,7 +229,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         {
             SetWindowSize(w, h);
             SetWindowPosition(last.X, last.Y);
-            Log.Write($"window as last closed: {w}x{h} at {last.X},{last.Y}{(last.Fullscreen ? ", fullscreen" : "")}");
+            Log.Detail($"window as last closed: {w}x{h} at {last.X},{last.Y}{(last.Fullscreen ? ", fullscreen" : "")}");
         }
         else
         {

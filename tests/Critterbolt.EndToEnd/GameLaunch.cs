@@ -8,6 +8,10 @@ internal sealed record GameLaunch
     /// <summary>The game's command line (after the <c>--data-dir</c> the run always passes first).</summary>
     public string[] Args { get; init; } = [];
 
+    /// <summary>Every log line on the terminal (<c>--verbose</c>), where the run reads them; false:
+    /// the terminal as a player sees it.</summary>
+    public bool Verbose { get; init; } = true;
+
     /// <summary>A fresh Xvfb for the game; false: no display at all.</summary>
     public bool Window { get; init; } = true;
 

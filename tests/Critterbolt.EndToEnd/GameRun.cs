@@ -88,7 +88,9 @@ internal sealed partial class GameRun : IDisposable
             command.AddRange(["nice", "-n", launch.Nice.ToString(CultureInfo.InvariantCulture)]);
         if (game.EndsWith(".dll", StringComparison.Ordinal)) command.AddRange([DotnetHost(), game]);
         else command.Add(game);
-        command.AddRange(["--data-dir", dataDir, .. launch.Args]);
+        command.AddRange(["--data-dir", dataDir]);
+        if (launch.Verbose) command.Add("--verbose");
+        command.AddRange(launch.Args);
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
 

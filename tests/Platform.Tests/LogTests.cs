@@ -155,6 +155,66 @@ public class LogTests : EngineTest
         Assert.True(numbers[0] > 0, "the oldest lines are dropped");
     }
 
+    // A detail line is the log file's and the listeners' always, the terminal's only when verbose.
+    [Theory]
+    [InlineData(false, false, new[] { "needed" })]
+    [InlineData(false, true, new[] { "needed", "detail" })]
+    [InlineData(true, false, new string[0])]
+    public void DetailLinesReachTheTerminalOnlyWhenVerbose(bool quietHost, bool verbose, string[] onTerminal)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var terminal = new StringWriter();
+        var stderr = Console.Error;
+        try
+        {
+            Console.SetError(terminal);
+            Log.ToStderr = !quietHost;
+            Log.Verbose = verbose;
+            Log.OpenFile(file);
+            Log.Write("needed");
+            Log.Detail("detail");
+            Log.CloseFile();
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            Log.ToStderr = false;
+            Log.Verbose = false;
+        }
+        Assert.Equal(onTerminal, terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(new[] { "needed", "detail" }, File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ') + 1)..]));
+        Assert.Equal(new[] { "needed", "detail" }, LogLines.Lines);
+    }
+
+    // A busy session's detail lines do not rotate the lines that matter away, yet the file stays bounded.
+    [Fact]
+    public void DetailLinesDoNotCountTowardsRotationButTheFileStaysBounded()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var before = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 1000;
+            Log.OpenFile(file);
+            Log.Write("first needed line");
+            for (int n = 0; n < 25; n++) Log.Detail($"detail {n:000} " + new string('d', 60));
+            Assert.False(File.Exists(file + ".1"), "detail lines rotated the log");
+            Assert.Contains(File.ReadLines(file), l => l.EndsWith(" first needed line", StringComparison.Ordinal));
+            for (int n = 25; n < 200; n++) Log.Detail($"detail {n:000} " + new string('d', 60));
+            Log.CloseFile();
+        }
+        finally
+        {
+            Log.MaxFileBytes = before;
+        }
+        Assert.True(File.Exists(file + ".1"), "the file grew without bound");
+        int lineBytes = File.ReadLines(file).First().Length + 1;
+        foreach (var f in Directory.GetFiles(dir.Path))
+            Assert.InRange(new FileInfo(f).Length, 1, 1000 * Log.DetailRoom + lineBytes);
+    }
+
     [Fact]
     public void AFileAlreadyPastItsSizeIsRotatedWhenOpened()
     {

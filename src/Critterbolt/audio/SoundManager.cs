@@ -99,7 +99,7 @@ public sealed class SoundManager : Component
     {
         float now = Engine.Time.Time;
         float elapsed = now - timeConnect;
-        Log.Write("on troi " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Detail("on troi " + elapsed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         indexConnectItem = elapsed < timeOut ? Math.Min(indexConnectItem + 1, 2) : 0;
         timeConnect = now;
         if (On) audioConnect2Item[indexConnectItem].Play();

@@ -58,7 +58,7 @@ public sealed partial class GameController
         var board = MatrixManager.Instance!;
         int di = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
         int dj = Engine.Random.Range(0, 2) == 1 ? 1 : -1;
-        Log.Write("huong " + di + "   " + dj);
+        Log.Detail("huong " + di + "   " + dj);
         // Reduced motion: every tile at once, fading in on its cell, in the same order.
         bool still = PlayerSettings.ReducedMotion;
         int rows = board.SUM_ROW, cols = board.SUM_COL;

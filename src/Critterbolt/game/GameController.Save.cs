@@ -60,7 +60,7 @@ public sealed partial class GameController
     {
         var result = new int[input.Length];
         int rows = input.GetLength(0), cols = input.GetLength(1);
-        Log.Write(" hehe " + input.GetUpperBound(0) + " tete " + input.GetUpperBound(1));
+        Log.Detail(" hehe " + input.GetUpperBound(0) + " tete " + input.GetUpperBound(1));
         int k = 0;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)

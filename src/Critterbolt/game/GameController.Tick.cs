@@ -59,7 +59,7 @@ public sealed partial class GameController
     {
         if (settledReported || curentStateGame != STATE_GAME.GAME_PLAYING || getStartPn.ActiveSelf) return;
         settledReported = true;
-        Log.Write("board settled");
+        Log.Detail("board settled");
     }
 
     /// <summary>One timer step.</summary>
@@ -68,7 +68,7 @@ public sealed partial class GameController
         timeLeft -= Engine.Time.DeltaTime;
         if (timeLeft <= 0f)
         {
-            Log.Write("gameover roi nhe");
+            Log.Detail("gameover roi nhe");
             timeLeft = 0f;
             if (sumItemInMap > 0) StartSequence(gameOver());
         }
@@ -115,7 +115,7 @@ public sealed partial class GameController
 
     public IEnumerator<Wait> winN()
     {
-        Log.Write("win ok");
+        Log.Detail("win ok");
         playGround.SetActive(false);
         curentStateGame = STATE_GAME.GAME_WIN;
         // The record is on disk before the save that moves past the level, so no stop between

@@ -16,6 +16,9 @@ public sealed record GameOptions
     /// <summary>--windowed was given: its size wins over the window's size of the last run.</summary>
     public bool SizeGiven { get; init; }
     public bool Mute { get; init; }
+
+    /// <summary>Every log line on the terminal too, not only those a player needs.</summary>
+    public bool Verbose { get; init; }
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfter { get; init; } = DefaultScreenshotAfter;
     public bool AutoPlay { get; init; }
@@ -54,6 +57,7 @@ public static class CommandLine
           --windowed WxH          open a window of W x H pixels (default: as last closed, or 540x960)
           --fullscreen            start in fullscreen (F11 or Alt+Enter switch at any time)
           --mute                  do not open the sound device
+          --verbose               show every log line on the terminal (the log file has them all)
           --screenshot FILE       save a PNG of the window to FILE, then quit
           --after SECONDS         when to take the screenshot, after the first frame (default 1)
           --autoplay              a demo: the game plays by itself
@@ -122,6 +126,9 @@ public static class CommandLine
                     break;
                 case "--mute":
                     options = options with { Mute = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--autoplay":
                     options = options with { AutoPlay = true };

@@ -121,7 +121,7 @@ public sealed class LineConnect
         game.checkAfterGetPoint();
         // The pair's views are gone by now: tests that play the real window wait for this line
         // before the next pair, which clicked sooner would only move the selection.
-        Log.Write("pair removed");
+        Log.Detail("pair removed");
     }
 
     private static SceneObject? NewPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();

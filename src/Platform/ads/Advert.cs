@@ -76,7 +76,7 @@ public abstract class Advert
             return;
         }
         State = AdState.Showing;
-        Log.Write($"advert {AdUnitId} shown");
+        Log.Detail($"advert {AdUnitId} shown");
         Opened();
         Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
@@ -92,7 +92,7 @@ public abstract class Advert
     {
         if (State != AdState.Showing) return;
         State = AdState.Idle;
-        Log.Write($"advert {AdUnitId} closed");
+        Log.Detail($"advert {AdUnitId} closed");
         Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
     }
 
@@ -156,7 +156,7 @@ public sealed class RewardedAd : Advert
     {
         if (granted || State != AdState.Showing) return;
         granted = true;
-        Log.Write($"advert {AdUnitId} paid its reward");
+        Log.Detail($"advert {AdUnitId} paid its reward");
         var reward = new Reward(Service.Settings.RewardType, Service.Settings.RewardAmount);
         Raise(() => OnUserEarnedReward?.Invoke(this, reward));
     }

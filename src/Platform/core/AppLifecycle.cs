@@ -74,7 +74,7 @@ public sealed class AppLifecycle
         {
             if (PauseReason == PauseReason.Window ? windowPaused : held) return;
             IsPaused = false;
-            Log.Write("resumed");
+            Log.Detail("resumed");
             Tell(false);
             PauseReason = PauseReason.None;
         }
@@ -83,7 +83,7 @@ public sealed class AppLifecycle
         PauseReason = next;
         IsPaused = true;
         // A pause is rare and says where a session went quiet (the window away or held).
-        Log.Write(next == PauseReason.Window ? "paused: the window is away" : "paused: the app holds the window");
+        Log.Detail(next == PauseReason.Window ? "paused: the window is away" : "paused: the app holds the window");
         Tell(true);
     }
 

@@ -234,7 +234,7 @@ public sealed class HostLoop : IDisposable
     private void ToggleFullscreen()
     {
         window.ToggleFullscreen();
-        Log.Write(window.IsFullscreen ? "fullscreen" : "windowed");
+        Log.Detail(window.IsFullscreen ? "fullscreen" : "windowed");
     }
 
     private bool SaveScreenshot(string path)
@@ -257,10 +257,10 @@ public sealed class HostLoop : IDisposable
     // The line first, as soon as the frame is up (tests wait for it); the figures after.
     private static void LogFirstFrame()
     {
-        Log.Write("first frame drawn");
+        Log.Detail("first frame drawn");
         var sinceStart = ProgramStart.Elapsed;
         using var self = Process.GetCurrentProcess();
-        Log.Write($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+        Log.Detail($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
     private void WatchSignals()

@@ -83,7 +83,7 @@ public sealed class SceneManager
         var old = Active;
         Active = new Scene(index, name);
         foreach (var root in old.Roots.ToArray()) root.DestroyNow();
-        Log.Write($"scene {index} ({name}) loaded");
+        Log.Detail($"scene {index} ({name}) loaded");
         Build(build);
     }
 

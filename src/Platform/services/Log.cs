@@ -21,16 +21,24 @@ public static class Log
     /// <summary>How many rotated files are kept beside the current one.</summary>
     public const int KeptOldFiles = 3;
 
+    /// <summary>Detail lines do not count towards <see cref="MaxFileBytes"/> (a busy session would
+    /// otherwise rotate the lines that matter away), but a file never grows past this many times it.</summary>
+    public const int DetailRoom = 4;
+
     private static readonly object Gate = new();
     private static AppendFile? file;
     private static string? filePath;
     private static long writtenSinceOpen;
+    private static long detailSinceOpen;
 
     /// <summary>Every line written, for tests and tools that listen.</summary>
     public static event Action<string>? LineWritten;
 
     /// <summary>Whether lines also go to stderr (hosts switch it off for quiet tools).</summary>
     public static bool ToStderr { get; set; } = true;
+
+    /// <summary>Whether <see cref="Detail"/> lines reach stderr too (the program's --verbose).</summary>
+    public static bool Verbose { get; set; }
 
     /// <summary>Appends to a log file from now on; a file that cannot be opened leaves stderr only.</summary>
     public static void OpenFile(string path)
@@ -53,6 +61,7 @@ public static class Log
             file = opened;
             filePath = path;
             writtenSinceOpen = 0;
+            detailSinceOpen = 0;
         }
     }
 
@@ -101,13 +110,20 @@ public static class Log
         LineWritten?.Invoke(Clean(summary));
     }
 
-    public static void Write(string line)
+    /// <summary>A line a player needs (an error, the sound device, the window): the terminal and the log file.</summary>
+    public static void Write(string line) => Emit(line, detail: false);
+
+    /// <summary>A line for whoever looks into how a session went (each match, save and level end,
+    /// scene loads, frames): always in the log file, on the terminal only when <see cref="Verbose"/>.</summary>
+    public static void Detail(string line) => Emit(line, detail: true);
+
+    private static void Emit(string line, bool detail)
     {
         line = Clean(line);
         lock (Gate)
         {
-            if (ToStderr) ToTerminal(line);
-            if (file is not null) AppendStamped(line);
+            if (ToStderr && (Verbose || !detail)) ToTerminal(line);
+            if (file is not null) AppendStamped(line, detail);
         }
         LineWritten?.Invoke(line);
     }
@@ -120,19 +136,23 @@ public static class Log
     }
 
     // Under Gate, with a file open.
-    private static void AppendStamped(string line)
+    private static void AppendStamped(string line, bool detail = false)
     {
         var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
         var bytes = Encoding.UTF8.GetBytes(stamp + " " + line + "\n");
-        if (writtenSinceOpen > 0 && writtenSinceOpen + bytes.Length > MaxFileBytes) Rotate(bytes.Length);
+        long all = writtenSinceOpen + detailSinceOpen;
+        bool full = !detail && writtenSinceOpen > 0 && writtenSinceOpen + bytes.Length > MaxFileBytes;
+        if (full || (all > 0 && all + bytes.Length > MaxFileBytes * DetailRoom)) Rotate(bytes.Length);
         try { file!.Append(bytes); } catch (IOException) { return; }
-        writtenSinceOpen += bytes.Length;
+        if (detail) detailSinceOpen += bytes.Length;
+        else writtenSinceOpen += bytes.Length;
     }
 
     // Another copy of the app may have rotated already: then only the new file is opened.
     private static void Rotate(int incoming)
     {
         writtenSinceOpen = 0;
+        detailSinceOpen = 0;
         if (filePath is null) return;
         try
         {

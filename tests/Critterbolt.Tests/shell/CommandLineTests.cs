@@ -13,6 +13,7 @@ public sealed class CommandLineTests
         { "--data-dir ./-saves", new GameOptions { DataDir = "./-saves" } },
         { "--windowed 800x600", new GameOptions { WindowWidth = 800, WindowHeight = 600, SizeGiven = true } },
         { "--windowed=1280X720 --mute", new GameOptions { WindowWidth = 1280, WindowHeight = 720, SizeGiven = true, Mute = true } },
+        { "--verbose --mute", new GameOptions { Verbose = true, Mute = true } },
         { "--fullscreen --data-dir /tmp/saves", new GameOptions { Fullscreen = true, DataDir = "/tmp/saves" } },
         { "--screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png" } },
         { "--after 2.5 --screenshot shot.png", new GameOptions { ScreenshotPath = "shot.png", ScreenshotAfter = 2.5f } },
