@@ -18,6 +18,9 @@ internal sealed class PlayerProcess : IDisposable
     {
     }
 
+    private static readonly System.Text.RegularExpressions.Regex TerminalControl =
+        new(@"\x1B(\[[0-9;?]*[A-Za-z]|[=>])", System.Text.RegularExpressions.RegexOptions.Compiled);
+
     private PlayerProcess(ProcessStartInfo psi)
     {
         psi.RedirectStandardOutput = true;
@@ -26,8 +29,9 @@ internal sealed class PlayerProcess : IDisposable
         process = Process.Start(psi)!;
         reader = Task.Run(() =>
         {
+            // A terminal of its own (InTerminal) puts its control sequences (keypad mode) before the lines.
             while (process.StandardOutput.ReadLine() is { } line)
-                lock (lines) lines.Add(line);
+                lock (lines) lines.Add(TerminalControl.Replace(line, ""));
         });
         errors = process.StandardError.ReadToEndAsync();
     }
