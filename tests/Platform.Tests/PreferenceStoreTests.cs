@@ -211,7 +211,7 @@ public sealed class PreferenceStoreTests : EngineTest
         // One damaged: it alone is set aside; a stale temp file of the other is not its to clear.
         var prefsBytes = File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName));
         File.WriteAllText(System.IO.Path.Combine(dir.Path, "other.json"), "{\"values\": [");
-        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".4242.tmp");
+        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".999999999.tmp");
         File.WriteAllText(stale, "{");
         var reopened = PreferenceStore.Open(dir.Path, "other.json");
         Assert.False(reopened.HasKey("a"));
@@ -221,6 +221,28 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal(prefsBytes, File.ReadAllBytes(System.IO.Path.Combine(dir.Path, PreferenceStore.FileName)));
         Assert.Equal(1, PreferenceStore.Open(dir.Path).GetInt("a"));
         Assert.False(File.Exists(stale));
+    }
+
+    // A temp file left by a writer that died goes; one of a writer still running is its flush under way.
+    [Fact]
+    public void OpeningAStoreLeavesTheTempFileOfAWriterStillRunning()
+    {
+        using var writer = System.Diagnostics.Process.Start("sleep", "30");
+        try
+        {
+            var running = System.IO.Path.Combine(dir.Path, $".{PreferenceStore.FileName}.{writer.Id}.tmp");
+            var dead = System.IO.Path.Combine(dir.Path, $".{PreferenceStore.FileName}.999999999.tmp");
+            File.WriteAllText(running, "{");
+            File.WriteAllText(dead, "{");
+            PreferenceStore.Open(dir.Path);
+            Assert.True(File.Exists(running), "the running writer's temp file was removed");
+            Assert.False(File.Exists(dead), "the dead writer's temp file was kept");
+        }
+        finally
+        {
+            writer.Kill();
+            writer.WaitForExit();
+        }
     }
 
     [Fact]
@@ -258,7 +280,7 @@ public sealed class PreferenceStoreTests : EngineTest
         var first = PreferenceStore.Open(dir.Path);
         first.SetInt("a", 1);
         Assert.True(first.Flush());
-        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".4242.tmp");
+        var stale = System.IO.Path.Combine(dir.Path, "." + PreferenceStore.FileName + ".999999999.tmp");
         File.WriteAllText(stale, "{\"version\":1,\"val");
 
         var store = PreferenceStore.Open(dir.Path);

@@ -146,12 +146,31 @@ public sealed class PreferenceStore
         Log.Write($"{key} holds {what}, not {wanted}; using the default {usedDefault}");
     }
 
-    // A flush killed half-way leaves its temp file; the real file is whole either way.
+    // A flush killed half-way leaves its temp file; the real file is whole either way. A temp
+    // file of a process still running is its flush under way (a tool reading the folder beside
+    // the game, say): taking it away would make that flush fail.
     private static void RemoveStaleTempFiles(string directory, string fileName)
     {
         foreach (var tmp in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
         {
+            if (WriterStillRuns(Path.GetFileName(tmp), fileName)) continue;
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool WriterStillRuns(string tempName, string fileName)
+    {
+        var pidText = tempName.AsSpan(fileName.Length + 2, tempName.Length - fileName.Length - 2 - ".tmp".Length);
+        if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ||
+            pid == Environment.ProcessId) return false;
+        try
+        {
+            using var writer = System.Diagnostics.Process.GetProcessById(pid);
+            return !writer.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
