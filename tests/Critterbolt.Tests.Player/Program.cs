@@ -15,10 +15,17 @@ using Platform.Services;
 //   recordloop DIR LEVELS      wins every level of 1..LEVELS in turn, generation after
 //                              generation, each a better record ("won LEVEL GEN" after it is
 //                              written) until it is killed
+//   winloop DIR SEED           plays level after level (a pair each) to its win through Next,
+//                              on from whatever the last run left, records in their file ("won
+//                              LEVEL" once the panel is up) until it is killed
+//   hold DIR SEED              on a level of a long clock, removes two pairs and
+//                              spends a hint, then runs the host loop as the desktop does until a
+//                              signal quits it; prints "ready" with its process id and the
+//                              state from the loop's first frame, and "quit" with the state after
 var mode = args[0];
 var dir = args[1];
 int seed = int.Parse(args[2], CultureInfo.InvariantCulture);
-Log.ToStderr = mode is not ("saveloop" or "recordloop");
+Log.ToStderr = mode is not ("saveloop" or "recordloop" or "winloop");
 
 switch (mode)
 {
@@ -30,15 +37,21 @@ switch (mode)
         return SaveLoop();
     case "recordloop":
         return RecordLoop(seed);
+    case "winloop":
+        return WinLoop();
+    case "hold":
+        return Hold();
     default:
         Console.Error.WriteLine($"unknown mode {mode}");
         return 2;
 }
 
-HeadlessHost Launch()
+HeadlessHost Launch(Level[]? levels = null)
 {
     Engine.Reset(random: new SeededRandom(seed), prefs: PreferenceStore.Open(dir));
     var host = new HeadlessHost() { Renderer = null };
+    if (levels is not null)
+        Engine.Scenes.Build(() => new SceneObject("LevelConfig").AddComponent<LevelConfig>().listLV = levels);
     Engine.Scenes.Register(0, "title", () => { });
     Engine.Scenes.Register(GameScene.Index, "game", GameScene.Build);
     Engine.Scenes.Load(GameScene.Index);
@@ -65,15 +78,7 @@ int Play(int level, int pairs)
     WaitForPlay(host);
     for (int i = 0; i < pairs; i++)
     {
-        var pair = MatrixManager.Instance!.getHintPair() ?? throw new InvalidOperationException("no pair to play");
-        int tiles = game.sumItemInMap;
-        foreach (var cell in pair)
-        {
-            host.Tap(game.cellObjectMatrix[cell.x, cell.y]!.GameObject);
-            host.Step();
-        }
-        if (game.sumItemInMap != tiles - 2) throw new InvalidOperationException($"pair {i} at {pair[0]} {pair[1]} was not removed");
-        host.Advance(0.7f);
+        PlayPair(host);
         WaitForPlay(host);
     }
     host.Tap(game.btHint.GameObject);
@@ -85,6 +90,65 @@ int Play(int level, int pairs)
     Engine.App.Quit();
     Print("quit", State());
     return 0;
+}
+
+// Taps the pair the hint would show and lets its removal run.
+void PlayPair(HeadlessHost host)
+{
+    var game = GameController.Instance!;
+    var pair = MatrixManager.Instance!.getHintPair() ?? throw new InvalidOperationException("no pair to play");
+    int tiles = game.sumItemInMap;
+    foreach (var cell in pair)
+    {
+        host.Tap(game.cellObjectMatrix[cell.x, cell.y]!.GameObject);
+        host.Step();
+    }
+    if (game.sumItemInMap != tiles - 2) throw new InvalidOperationException($"the pair at {pair[0]} {pair[1]} was not removed");
+    host.Advance(0.7f);
+}
+
+int WinLoop()
+{
+    PlayerRecords.Use(PreferenceStore.Open(dir, PlayerRecords.FileName));
+    // Every level a single pair: a level's time goes mostly to its writes, where a kill can land.
+    var host = Launch(new[] { new Level { row = 1, col = 2, maxItem = 1, time = 100f } });
+    var game = GameController.Instance!;
+    while (true)
+    {
+        WaitForPlay(host);
+        while (game.curentStateGame != GameController.STATE_GAME.GAME_WIN)
+        {
+            PlayPair(host);
+            host.RunUntil(() => game.curentStateGame is GameController.STATE_GAME.GAME_PLAYING or GameController.STATE_GAME.GAME_WIN, 10f);
+        }
+        if (!host.RunUntil(() => game.winPn.ActiveSelf, 5f)) throw new InvalidOperationException("no win panel");
+        Console.Out.WriteLine("won " + game.LEVEL.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        game.tapNextAtWin();
+        host.Step();
+    }
+}
+
+int Hold()
+{
+    var host = Launch(new[] { new Level { row = 4, col = 4, maxItem = 4, time = 1000f } });
+    var game = GameController.Instance!;
+    WaitForPlay(host);
+    for (int i = 0; i < 2; i++)
+    {
+        PlayPair(host);
+        WaitForPlay(host);
+    }
+    host.Tap(game.btHint.GameObject);
+    host.Step();
+    // Headless frames come as fast as they can: a short step keeps the level running while
+    // the test sends its signal.
+    host.FrameStep = 1e-4f;
+    // From the loop's first frame, when it is watching for signals.
+    Engine.Loop.Post(() => Print("ready", new { pid = Environment.ProcessId, state = State() }));
+    int code = host.Loop.Run();
+    Print("quit", State());
+    return code;
 }
 
 int Show()

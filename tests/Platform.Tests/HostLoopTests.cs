@@ -19,6 +19,7 @@ public class HostLoopTests : EngineTest
         { "close", "" },
         { "SIGTERM", "SIGTERM received: quitting" },
         { "SIGINT", "SIGINT received: quitting" },
+        { "SIGHUP", "SIGHUP received: quitting" },
     };
 
     [Theory]
@@ -37,6 +38,7 @@ public class HostLoopTests : EngineTest
             case "close": Window.CloseRequested = true; break;
             case "SIGTERM": Assert.True(Host.Loop.Signal(PosixSignal.SIGTERM)); break;
             case "SIGINT": Assert.True(Host.Loop.Signal(PosixSignal.SIGINT)); break;
+            case "SIGHUP": Assert.True(Host.Loop.Signal(PosixSignal.SIGHUP)); break;
             default: PressChord(how); break;
         }
         Assert.False(Host.Step());

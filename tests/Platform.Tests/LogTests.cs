@@ -74,6 +74,45 @@ public class LogTests : EngineTest
         Assert.EndsWith(" " + shown, stored, StringComparison.Ordinal);
     }
 
+    /// <summary>A terminal that was closed: every write fails with an I/O error, as a write to
+    /// a hung-up terminal does.</summary>
+    private sealed class ClosedTerminal : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw new IOException("Input/output error");
+
+        public override void WriteLine(string? value) => throw new IOException("Input/output error");
+    }
+
+    [Fact]
+    public void AClosedTerminalCostsOnlyItsOwnLinesAndTheFileStillGetsThem()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var terminal = Console.Error;
+        Console.SetError(new ClosedTerminal());
+        Log.ToStderr = true;
+        try
+        {
+            Log.OpenFile(file);
+            Log.Write("before the quit");
+            Log.Crash("it stopped", new InvalidOperationException("why"));
+            Log.Write("after it");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToStderr = false;
+            Console.SetError(terminal);
+        }
+        var lines = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+        Assert.Equal("before the quit", lines[0]);
+        Assert.StartsWith("it stopped: System.InvalidOperationException: why", lines[1], StringComparison.Ordinal);
+        Assert.Equal("after it", lines[^1]);
+        Assert.Equal(new[] { "before the quit", "it stopped: InvalidOperationException: why (the details are in " + file + ")", "after it" }, LogLines.Lines);
+    }
+
     [Fact]
     public void BrokenSurrogateHalvesAreReplaced()
     {

@@ -53,6 +53,8 @@ public sealed partial class GameController
 
     public void ShowWatchAdsPN(BottomButton.BUTTON_TYPE typeReward)
     {
+        // The offer opens over a running level: it is kept as it stands, as the pause panel keeps it.
+        SaveIfUnderWay();
         SoundManager.Instance?.playSoundClick();
         wathAdsPN.SetActive(true);
         if (AllSpriteData.Instance?.RewardPictures.TryGetValue(typeReward, out var picture) == true)

@@ -12,8 +12,11 @@ public sealed partial class GameController
         OpenSettingPanel();
     }
 
+    /// <summary>Opens the pause panel over the running level, kept as it stands: a quit or a
+    /// crash behind the panel brings back this board, time and booster counts.</summary>
     private void OpenSettingPanel()
     {
+        saveGame();
         settingPn.SetActive(true);
         curentStateGame = STATE_GAME.GAME_SETTING;
     }
@@ -49,7 +52,7 @@ public sealed partial class GameController
 
     public void tapHome()
     {
-        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+        SaveIfUnderWay();
         SoundManager.Instance?.playSoundClick();
         SoundManager.Instance?.stopBackGroundSound();
         StopAllSequences();

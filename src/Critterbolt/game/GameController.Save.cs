@@ -78,9 +78,8 @@ public sealed partial class GameController
         bool away = paused && Engine.App.PauseReason == PauseReason.Window;
         // A board that is entering or settling goes on to play by itself; the panel waits for that.
         pauseWhenPlayable = away && curentStateGame is STATE_GAME.GAME_GETSTART or STATE_GAME.GAME_PULLING_ITEM;
-        if (curentStateGame != STATE_GAME.GAME_PLAYING) return;
-        saveGame();
-        if (away) OpenSettingPanel();
+        if (away && curentStateGame == STATE_GAME.GAME_PLAYING) OpenSettingPanel();
+        else SaveIfUnderWay();
     }
 
     /// <summary>Opens the pause panel once play begins while the window is still away.</summary>
@@ -88,13 +87,20 @@ public sealed partial class GameController
     {
         if (!pauseWhenPlayable || curentStateGame != STATE_GAME.GAME_PLAYING) return;
         pauseWhenPlayable = false;
-        saveGame();
         OpenSettingPanel();
     }
 
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => SaveIfUnderWay();
+
+    /// <summary>The level is under way: played, its tiles sliding after a removal, or held behind
+    /// the pause panel or an offer opened over it. Leaving then keeps the board as it stands;
+    /// a level that is entering, won or lost has been saved (or wiped) already.</summary>
+    private bool LevelUnderWay =>
+        curentStateGame is STATE_GAME.GAME_PLAYING or STATE_GAME.GAME_PULLING_ITEM or STATE_GAME.GAME_SETTING;
+
+    private void SaveIfUnderWay()
     {
-        if (curentStateGame == STATE_GAME.GAME_PLAYING) saveGame();
+        if (LevelUnderWay) saveGame();
     }
 
     private static int ReadLevelNumber()

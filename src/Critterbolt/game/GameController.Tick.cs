@@ -108,11 +108,13 @@ public sealed partial class GameController
         Log.Write("win ok");
         playGround.SetActive(false);
         curentStateGame = STATE_GAME.GAME_WIN;
+        // The record is on disk before the save that moves past the level, so no stop between
+        // the two writes can pass the level without it.
+        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, BoostersUsed);
+        LastWin = record;
         // The win is kept from this moment: leaving in the second before the panel (home,
         // quit, pause) must not bring back the board just cleared.
         saveGame();
-        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, BoostersUsed);
-        LastWin = record;
         ShowRecord(record);
         yield return Wait.For(1f);
         SoundManager.Instance?.stopBackGroundSound();

@@ -127,11 +127,16 @@ public sealed partial class GameController : Component
         LEVEL = ReadLevelNumber();
         getLevelDataAndSetupView();
         bool restored = loadGame();
+        bool cleared = restored && IsCleared(MatrixManager.Instance!.matrixAnimal!);
         if (restored)
         {
+            var board = MatrixManager.Instance!;
+            // A board saved cleared was won, but the game may have stopped before its record was
+            // written (during the last pair's removal): the win is recorded before the level is
+            // passed, once.
+            if (cleared) PlayerRecords.RecordWinFoundAtStart(LEVEL, timeLeft);
             // A board saved just after a removal that left no move would hold the player
             // stuck; it is reshuffled as a removal's own check would have done.
-            var board = MatrixManager.Instance!;
             if (!board.getTotalResults()) board.reGenerateMapWithValidSolution();
             // No tile is counted yet, so this step could only report the time as up without
             // ending the level; a level restored with its time up ends once, when play starts.
@@ -145,7 +150,9 @@ public sealed partial class GameController : Component
         }
         // A resumed board still counts the boosters spent on it before the restart.
         BoostersUsed = restored ? PlayerRecords.RunBoosters(LEVEL) : 0;
-        if (!restored) PlayerRecords.SetRunBoosters(LEVEL, 0);
+        // The board is its level's run in play from now on, a resumed one too (a lost records
+        // file may have forgotten it); a cleared board's run ended with its win.
+        if (!cleared) PlayerRecords.SetRunBoosters(LEVEL, BoostersUsed);
         Engine.Prefs.SetInt(KEY_FIRST_TIME, 0);
         initCellItem();
         // A freshly dealt board is kept at once, like every new board, so a crash before the
@@ -203,6 +210,13 @@ public sealed partial class GameController : Component
         getStartPn.GetComponent<GetStart>()?.resetView();
         LEVEL = Math.Min(LEVEL + 1, MaxLevel);
         startNewGAme();
+    }
+
+    private static bool IsCleared(int[,] grid)
+    {
+        foreach (int v in grid)
+            if (v >= 0) return false;
+        return true;
     }
 
     private void ShowMusicPicture()

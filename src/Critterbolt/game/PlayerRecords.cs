@@ -53,8 +53,9 @@ public static class PlayerRecords
         boosters = Math.Max(0, boosters);
         var before = BestOf(level);
         bool better = before is not { } b || seconds > b.Seconds || (seconds == b.Seconds && boosters < b.Boosters);
-        // The run is over: whatever board comes next counts its own boosters.
-        store.SetInt(RunLevelKey, level);
+        // The run is over, and written with its win: no board is in play until the next one
+        // starts its own count (see RecordWinFoundAtStart).
+        store.SetInt(RunLevelKey, NoRun);
         store.SetInt(RunBoostersKey, 0);
         if (better)
         {
@@ -65,14 +66,23 @@ public static class PlayerRecords
         return better ? new Win(seconds, new Best(seconds, boosters), before is not null) : new Win(seconds, before!.Value, false);
     }
 
+    /// <summary>A start found the board of <paramref name="level"/> saved cleared: the game stopped
+    /// after its last pair went (during the removal, say) and maybe before the win was written.
+    /// While that board's run is still in play the win is recorded now, with the boosters of the
+    /// run; once its win is written the run is over and nothing is recorded twice.</summary>
+    public static void RecordWinFoundAtStart(int level, float timeLeft)
+    {
+        if (store.GetInt(RunLevelKey, NoRun) == level) RecordWin(level, timeLeft, RunBoosters(level));
+    }
+
     /// <summary>Boosters spent so far on the board of <paramref name="level"/> being played, kept
     /// with the records so a board resumed after a restart still counts them.</summary>
     public static int RunBoosters(int level) =>
-        store.GetInt(RunLevelKey, 0) == level ? Math.Max(0, store.GetInt(RunBoostersKey, 0)) : 0;
+        store.GetInt(RunLevelKey, NoRun) == level ? Math.Max(0, store.GetInt(RunBoostersKey, 0)) : 0;
 
     public static void SetRunBoosters(int level, int boosters)
     {
-        if (store.GetInt(RunLevelKey, 0) == level && store.GetInt(RunBoostersKey, -1) == boosters) return;
+        if (store.GetInt(RunLevelKey, NoRun) == level && store.GetInt(RunBoostersKey, -1) == boosters) return;
         store.SetInt(RunLevelKey, level);
         store.SetInt(RunBoostersKey, boosters);
         store.Flush();
@@ -82,6 +92,7 @@ public static class PlayerRecords
         float.IsFinite(timeLeft) && timeLeft > 0f ? (int)MathF.Floor(Math.Min(timeLeft, 1e9f)) : 0;
 
     private const string RunLevelKey = "run level";
+    private const int NoRun = 0;
     private const string RunBoostersKey = "run boosters";
 
     private static string SecondsKey(int level) => "level " + level.ToString(CultureInfo.InvariantCulture) + " seconds";

@@ -26,7 +26,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// The desktop behaviours around the frame loop, the same for every window. Each host frame:
-/// a pending signal (SIGTERM, SIGINT) or a close request quits; the screen is sized from the
+/// a pending signal (SIGTERM, SIGINT, SIGHUP) or a close request quits; the screen is sized from the
 /// window; focus loss (once it had focus) and minimising pause the app, coming back resumes it;
 /// input is read; Ctrl+Q quits, F11 and Alt+Enter toggle fullscreen; then the engine frame, audio,
 /// the scene drawn letterboxed when its picture changed or the window needs it (see ShouldDraw;
@@ -104,7 +104,7 @@ public sealed class HostLoop : IDisposable
         var app = Engine.App;
         if (signal != 0 && !app.QuitRequested)
         {
-            Log.Write($"{(signal == (int)PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT")} received: quitting");
+            Log.Write($"{SignalName(signal)} received: quitting");
             app.Quit();
         }
         if (window.CloseRequested) app.Quit();
@@ -194,9 +194,16 @@ public sealed class HostLoop : IDisposable
     /// </summary>
     public bool Signal(PosixSignal which)
     {
-        int number = which == PosixSignal.SIGTERM ? (int)PosixSignal.SIGTERM : (int)PosixSignal.SIGINT;
+        int number = which is PosixSignal.SIGTERM or PosixSignal.SIGHUP ? (int)which : (int)PosixSignal.SIGINT;
         return Interlocked.CompareExchange(ref signal, number, 0) == 0;
     }
+
+    private static string SignalName(int number) => (PosixSignal)number switch
+    {
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGHUP => "SIGHUP",
+        _ => "SIGINT",
+    };
 
     // Pause follows the window's changes only; what the game is told otherwise stays as it is.
     private void TrackPause()
@@ -259,7 +266,8 @@ public sealed class HostLoop : IDisposable
     private void WatchSignals()
     {
         if (signalHandlers.Count > 0) return;
-        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        // SIGHUP is the terminal closing under the game: a quit like any other, with its save.
+        foreach (var sig in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             signalHandlers.Add(PosixSignalRegistration.Create(sig, ctx => ctx.Cancel = Signal(ctx.Signal)));
     }
 

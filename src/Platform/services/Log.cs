@@ -96,7 +96,7 @@ public static class Log
                       (where is null ? "" : $" (the details are in {where})");
         lock (Gate)
         {
-            if (ToStderr || where is null) Console.Error.WriteLine(Clean(summary));
+            if (ToStderr || where is null) ToTerminal(Clean(summary));
         }
         LineWritten?.Invoke(Clean(summary));
     }
@@ -106,10 +106,17 @@ public static class Log
         line = Clean(line);
         lock (Gate)
         {
-            if (ToStderr) Console.Error.WriteLine(line);
+            if (ToStderr) ToTerminal(line);
             if (file is not null) AppendStamped(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    // Under Gate. A terminal closed under the app (its window shut, a hang-up) fails every write
+    // with an I/O error: the lines still reach the file, and the quit that follows still saves.
+    private static void ToTerminal(string line)
+    {
+        try { Console.Error.WriteLine(line); } catch (IOException) { }
     }
 
     // Under Gate, with a file open.

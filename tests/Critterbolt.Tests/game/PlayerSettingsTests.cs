@@ -20,8 +20,9 @@ public sealed class PlayerSettingsTests : IDisposable
         var settings = PreferenceStore.InMemory();
         var world = GameWorld.WithBoard("AB/BA", settings: settings);
         world.WaitForPlay();
-        var keysBefore = world.Prefs.Keys.ToHashSet();
+        // Opening the panel saves the level; the toggles add nothing after that.
         world.Game.tapSetting();
+        var keysBefore = world.Prefs.Keys.ToHashSet();
 
         var cases = new (string Button, string Key, Func<bool> IsOn, Func<Text> Label, string Name)[]
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Critterbolt.Tests.Save;
@@ -13,15 +14,15 @@ internal sealed class PlayerProcess : IDisposable
     private readonly Task<string> errors;
 
     public PlayerProcess(params string[] args)
+        : this(Command(args))
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(PlayerPath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
+    }
+
+    private PlayerProcess(ProcessStartInfo psi)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         process = Process.Start(psi)!;
         reader = Task.Run(() =>
         {
@@ -29,6 +30,51 @@ internal sealed class PlayerProcess : IDisposable
                 lock (lines) lines.Add(line);
         });
         errors = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The game in a terminal of its own (a pseudo-terminal held by the system's
+    /// <c>script</c>): its output and its log lines go to that terminal, and <see cref="Kill"/>
+    /// kills <c>script</c>, which closes the terminal under the game as a terminal window's
+    /// close does.</summary>
+    public static PlayerProcess InTerminal(params string[] args)
+    {
+        var game = Command(args);
+        var line = string.Join(' ', new[] { game.FileName }.Concat(game.ArgumentList).Select(a => "'" + a.Replace("'", "'\\''", StringComparison.Ordinal) + "'"));
+        var psi = new ProcessStartInfo("script");
+        foreach (var a in new[] { "--quiet", "--flush", "--return", "--command", "exec " + line, "/dev/null" }) psi.ArgumentList.Add(a);
+        return new PlayerProcess(psi);
+    }
+
+    private static ProcessStartInfo Command(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        psi.ArgumentList.Add(PlayerPath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Sends a signal by name (TERM, HUP, INT) with the system's <c>kill</c>.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", new[] { "-s", name, process.Id.ToString(CultureInfo.InvariantCulture) });
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill -s {name} failed");
+    }
+
+    /// <summary>Waits until the process <paramref name="pid"/> (not a child of this one) has ended.</summary>
+    public static bool WaitUntilGone(int pid, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            string stat;
+            try { stat = File.ReadAllText($"/proc/{pid}/stat"); }
+            catch (IOException) { return true; }
+            // Ended but not reaped yet (its parent was killed): as good as gone.
+            if (stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z')) return true;
+            Thread.Sleep(5);
+        }
+        return false;
     }
 
     public IReadOnlyList<string> Lines

@@ -47,9 +47,13 @@ public class SavedLevelTests
         Assert.Equal((int)Mode.SWAP_DOWN, expected.Mode);
     }
 
+    /// <summary>The moments a level is not under way: entering (kept as it was dealt), won
+    /// (kept by the win) or lost (wiped by the loss).</summary>
+    public static TheoryData<string> NotUnderWay => new() { "entrance", "win", "game over" };
+
     [Theory]
-    [MemberData(nameof(SaveFixture.Unplayed), MemberType = typeof(SaveFixture))]
-    public void PauseQuitAndHomeWriteNothingWhenTheLevelIsNotBeingPlayed(string moment)
+    [MemberData(nameof(NotUnderWay))]
+    public void PauseQuitAndHomeWriteNothingWhenTheLevelIsNotUnderWay(string moment)
     {
         var world = SaveFixture.Reach(moment);
         var state = world.State;
@@ -62,6 +66,35 @@ public class SavedLevelTests
         world.Game.tapHome();
 
         Assert.All(SaveFixture.SevenKeys, key => Assert.False(world.Prefs.HasKey(key), $"{key} written at the {moment}"));
+    }
+
+    /// <summary>The moments a level is under way but not being played: its tiles sliding after
+    /// a removal, the pause panel or a booster offer over it.</summary>
+    public static TheoryData<string> HeldUnderWay => new() { "sliding", "settings", "watch-ads" };
+
+    [Theory]
+    [MemberData(nameof(HeldUnderWay))]
+    public void PauseQuitAndHomeKeepTheBoardAsItStandsWhileTheLevelIsHeld(string moment)
+    {
+        var world = SaveFixture.Reach(moment);
+        var state = world.State;
+        var game = world.Game;
+        var expected = Saved.Of(game);
+        var ways = new (string Name, Action Leave)[]
+        {
+            ("pause", () => Engine.App.NotifyPause(true)),
+            ("resume", () => Engine.App.NotifyPause(false)),
+            ("quit", Engine.App.Quit),
+            ("home", game.tapHome),
+        };
+        foreach (var (name, leave) in ways)
+        {
+            world.Prefs.DeleteAll();
+            leave();
+            Assert.True(world.Prefs.HasKey(GameController.CLASSIC_KEY_ITEM_MATRIX), $"nothing written on {name} at the {moment}");
+            expected.AssertEqual(Saved.Read(world.Prefs));
+            if (name == "quit") Assert.Equal(state, game.curentStateGame);
+        }
     }
 
     public static TheoryData<string> NewBoards => new() { "next level", "new board from the settings", "retry after a loss" };
