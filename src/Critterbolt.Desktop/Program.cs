@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ProgramStart.Mark();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"critterbolt: {error}");

@@ -45,6 +45,7 @@ internal sealed class RaylibGamepads : IGamepadSource
         codes[(int)PadButton.LeftShoulder] = GamepadButton.LeftTrigger1;
         codes[(int)PadButton.RightShoulder] = GamepadButton.RightTrigger1;
         codes[(int)PadButton.Start] = GamepadButton.MiddleRight;
+        codes[(int)PadButton.Select] = GamepadButton.MiddleLeft;
         return codes;
     }
 }

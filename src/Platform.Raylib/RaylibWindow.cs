@@ -57,8 +57,12 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // The remembered window is checked against the screens once raylib can list them: until
         // then the window stays hidden, so it never shows at one size and jumps to another.
         var remembered = options.WindowMemoryFolder is { } folder && !options.SizeGiven ? WindowMemory.Load(folder) : null;
-        // No high-DPI flag: the letterbox does its own scaling from the render size.
-        SetConfigFlags(ConfigFlags.ResizableWindow | (remembered is null ? 0 : ConfigFlags.HiddenWindow));
+        // No high-DPI flag: the letterbox does its own scaling from the render size. Without
+        // AlwaysRunWindow raylib's event poll waits with no timeout while the window is minimised:
+        // the frames stop, so the game is not paused or saved and a SIGTERM waits for a restore.
+        // Minimised, the host draws nothing and ticks slowly instead (HostLoop.HiddenTick).
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow |
+                       (remembered is null ? 0 : ConfigFlags.HiddenWindow));
         var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
         InitWindow(width, height, options.Title);
         IsOpen = true;

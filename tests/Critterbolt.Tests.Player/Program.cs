@@ -131,6 +131,10 @@ int WinLoop()
 
 int Hold()
 {
+    // Not a first launch: its two hints of welcome would leave nothing for the hint booster to show.
+    var before = PreferenceStore.Open(dir);
+    before.SetInt(GameController.KEY_FIRST_TIME, 0);
+    before.Flush();
     var host = Launch(new[] { new Level { row = 4, col = 4, maxItem = 4, time = 1000f } });
     var game = GameController.Instance!;
     WaitForPlay(host);

@@ -431,6 +431,29 @@ public class AdvertTests : EngineTest
         Assert.Equal(closes, AdService.Current.View is null);
     }
 
+    /// <summary>A button that does nothing at the moment looks it: a linkless card's "Nice!"
+    /// while the reward is counted down.</summary>
+    [Theory]
+    // rewarded, the card has a link, seconds shown, and whether its button can be pressed
+    [InlineData(false, false, 0f, true)]
+    [InlineData(true, false, 0f, false)]
+    [InlineData(true, false, 4.5f, false)]
+    [InlineData(true, false, 5.5f, true)]
+    [InlineData(true, true, 0f, true)]
+    public void ALinklessCardsButtonCannotBePressedWhileTheRewardIsCountedDown(bool rewarded, bool link, float after, bool pressable)
+    {
+        AdService.Current.Settings.HouseAdverts = new[] { new HouseAdvert("Game", "a", "b", null, link ? "https://example.com/game" : null) };
+        Engine.App.LinkOpener = _ => Task.FromResult(true);
+        Advert ad = rewarded ? LoadedRewarded() : LoadedInterstitial();
+        ad.Show();
+        var view = AdService.Current.View!;
+        Host.Step();
+        Host.Advance(after);
+
+        Assert.Equal(pressable, view.ActionButton.Interactable);
+        Assert.Equal(pressable ? 1f : Button.DisabledAlpha, view.ActionButton.Transform.StateAlpha);
+    }
+
     [Fact]
     public void AnAutoCloseSettingClosesTheAdvertByItself()
     {

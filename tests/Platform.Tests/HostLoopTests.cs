@@ -233,6 +233,22 @@ public class HostLoopTests : EngineTest
         Assert.Single(LogLines.Lines, "first frame drawn");
     }
 
+    /// <summary>Counted from the program's own start: a launcher that builds the game and then
+    /// execs it (play.sh) hands over a process started long before, build and all.</summary>
+    [Fact]
+    public void TheStartUpIsCountedFromTheProgramsStartNotFromTheProcesses()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        ProgramStart.Mark();
+        Host.Step();
+        long most = watch.ElapsedMilliseconds + 1;
+
+        var line = Assert.Single(LogLines.Lines, l => l.StartsWith("start-up took ", StringComparison.Ordinal));
+        var form = System.Text.RegularExpressions.Regex.Match(line, @"^start-up took (\d+) ms, peak memory \d+ MB$");
+        Assert.True(form.Success, line);
+        Assert.InRange(long.Parse(form.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0, most);
+    }
+
     [Fact]
     public void AChangedTargetFrameRateReachesTheWindow()
     {

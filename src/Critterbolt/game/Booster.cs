@@ -16,17 +16,20 @@ namespace Critterbolt;
 /// <param name="Key">The desktop key that taps it, if any.</param>
 /// <param name="Pads">The gamepad buttons that tap it.</param>
 /// <param name="Apply">Its effect, once its count was spent.</param>
+/// <param name="WouldChange">Whether its effect would change anything now; one that would not
+/// is refused, with the button's "no", and its count kept.</param>
 public sealed record Booster(BottomButton.BUTTON_TYPE Type, string Name, string PrefKey, string Picture, int Refill,
-                             int Slot, Key? Key, PadButton[] Pads, Action<GameController> Apply)
+                             int Slot, Key? Key, PadButton[] Pads, Action<GameController> Apply,
+                             Func<GameController, bool> WouldChange)
 {
     /// <summary>A button's count before the save says otherwise.</summary>
     public const int StartCount = 5;
 
     public static readonly IReadOnlyList<Booster> All = new Booster[]
     {
-        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, Platform.Core.Key.C, new[] { PadButton.X }, g => g.tapClock()),
-        new(BottomButton.BUTTON_TYPE.BT_HINT, "Hint", GameController.KEY_HINT, "ui/booster-hint.png", 2, 1, Platform.Core.Key.H, new[] { PadButton.Y }, g => g.tapHint()),
-        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, Platform.Core.Key.S, new[] { PadButton.LeftShoulder, PadButton.RightShoulder }, g => g.tapSwap()),
+        new(BottomButton.BUTTON_TYPE.BT_TIME, "Clock", GameController.KEY_BONUS_TIME, "ui/booster-clock.png", 2, 0, Platform.Core.Key.C, new[] { PadButton.X }, g => g.tapClock(), g => g.ClockWouldAdd),
+        new(BottomButton.BUTTON_TYPE.BT_HINT, "Hint", GameController.KEY_HINT, "ui/booster-hint.png", 2, 1, Platform.Core.Key.H, new[] { PadButton.Y }, g => g.tapHint(), g => !g.HintShowing),
+        new(BottomButton.BUTTON_TYPE.BT_SWAP, "Swap", GameController.KEY_SWAP, "ui/booster-swap.png", 1, 2, Platform.Core.Key.S, new[] { PadButton.LeftShoulder, PadButton.RightShoulder }, g => g.tapSwap(), g => g.SwapWouldChange),
     };
 
     /// <summary>The row of a type, or null for a value no booster has.</summary>

@@ -34,10 +34,24 @@ public sealed class BottomButton : Component
             game.ShowWatchAdsPN(btType);
             return;
         }
+        var kind = Booster.Of(btType);
+        if (kind is not null && !kind.WouldChange(game))
+        {
+            Refuse();
+            return;
+        }
         count--;
         updateText();
         game.NoteBoosterUsed();
-        Booster.Of(btType)?.Apply(game);
+        kind?.Apply(game);
+    }
+
+    /// <summary>The "no" of a booster that would change nothing now: a click and the shake a
+    /// tile gives, nothing spent.</summary>
+    private void Refuse()
+    {
+        SoundManager.Instance?.playSoundClick();
+        GetComponent<Animator>()?.Add(Triggers.NoLink, TileClips.NoLink).SetTrigger(Triggers.NoLink);
     }
 
     public void updateText()

@@ -15,6 +15,9 @@ public sealed partial class GameController
     // Set as the entrance starts, so a setting changed under it does not stretch or cut it.
     private float specialAppearSeconds = SpecialAppearSeconds;
 
+    // Whether "board settled" was logged for the board that entered last.
+    private bool settledReported;
+
     private void getLevelDataAndSetupView()
     {
         getCurrentLevelConfig();
@@ -35,6 +38,7 @@ public sealed partial class GameController
     private void initCellItem()
     {
         specialAppearUpdate = false;
+        settledReported = false;
         curentStateGame = STATE_GAME.GAME_GETSTART;
         sumItemInMap = 0;
         // New views on their cells: nothing left over from a removal that ended under a panel.

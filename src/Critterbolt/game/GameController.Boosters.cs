@@ -1,4 +1,5 @@
 using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt;
 
@@ -6,6 +7,9 @@ namespace Critterbolt;
 public sealed partial class GameController
 {
     private const float ClockBonusSeconds = 15f;
+
+    /// <summary>A clock that would add less than this is refused: the bar is as good as full.</summary>
+    public const float ClockLeastGain = 1f;
 
     // The booster of the panel accepted for the advert on its way: a reward that arrives after
     // another panel opened still goes where the player asked for it.
@@ -33,6 +37,40 @@ public sealed partial class GameController
     {
         SoundManager.Instance?.playSoundSwap();
         timeLeft = Math.Min(timeLeft + ClockBonusSeconds, TIME);
+    }
+
+    /// <summary>The clock would add time a player can see: the bar is not (nearly) full.</summary>
+    public bool ClockWouldAdd => TIME - timeLeft >= ClockLeastGain;
+
+    /// <summary>The pair a hint would mark is marked already, its pulse still running.</summary>
+    public bool HintShowing
+    {
+        get
+        {
+            var pair = MatrixManager.Instance?.getHintPair();
+            if (pair is null) return false;
+            foreach (var p in pair)
+                if (cellObjectMatrix[p.x, p.y].OrNone()?.GetComponent<Animator>()?.CurrentClip != Triggers.Hint) return false;
+            return true;
+        }
+    }
+
+    /// <summary>A reshuffle would move something: the board holds more than one animal.</summary>
+    public bool SwapWouldChange
+    {
+        get
+        {
+            var m = MatrixManager.Instance?.matrixAnimal;
+            if (m is null) return false;
+            int seen = -1;
+            foreach (int v in m)
+            {
+                if (v < 0) continue;
+                if (seen >= 0 && v != seen) return true;
+                seen = v;
+            }
+            return false;
+        }
     }
 
     public void tapHint()

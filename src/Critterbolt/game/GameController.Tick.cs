@@ -50,6 +50,16 @@ public sealed partial class GameController
         }
 
         if (curentStateGame is STATE_GAME.GAME_PLAYING or STATE_GAME.GAME_PULLING_ITEM) updateTime();
+        ReportSettled();
+    }
+
+    /// <summary>Once a new board has entered and the level card is gone, the log says so:
+    /// tools and tests that play the real window wait for this line, not for a guess.</summary>
+    private void ReportSettled()
+    {
+        if (settledReported || curentStateGame != STATE_GAME.GAME_PLAYING || getStartPn.ActiveSelf) return;
+        settledReported = true;
+        Log.Write("board settled");
     }
 
     /// <summary>One timer step.</summary>

@@ -8,9 +8,11 @@ namespace Critterbolt;
 /// reaches, so every state rule holds: the arrows, the D-pad or the left stick move the board
 /// cursor (repeating while held) and Enter, Space or A tap the tile under it; each booster's key
 /// or pad button taps it (C or X clock, H or Y hint, S or a shoulder swap); Esc, P or Start opens
-/// and closes the pause panel; M switches sound. While a panel is up the same directions (and
-/// Tab) move between its buttons, Enter, Space or A press the focused one, and B presses the
-/// panel's way back.
+/// and closes the pause panel; M switches sound. Tab (Shift+Tab back) or the pad's Select walks
+/// the top bar's buttons, so Home is never out of reach, and Enter, Space or A press the one in
+/// focus; a direction, B or a click goes back to the board. While a panel is up the same
+/// directions (and Tab) move between its buttons, Enter, Space or A press the focused one, and
+/// Esc or B press the panel's way back.
 /// </summary>
 public sealed class GameKeys : Component
 {
@@ -23,14 +25,18 @@ public sealed class GameKeys : Component
     /// <summary>Drawn round the focused button of an open panel.</summary>
     public Image Ring = null!;
 
-    /// <summary>The pause panel's line on playing without a mouse; it names the pad's buttons
-    /// while a pad is connected.</summary>
-    public Text? HelpLine;
+    /// <summary>The pause panel's two lines on playing without a mouse; they name the pad's
+    /// buttons while a pad is connected.</summary>
+    public Text? HelpLine, HelpLineMore;
+
+    /// <summary>The buttons Tab reaches while the board is played (Home, pause, sound).</summary>
+    public SceneObject? TopBar;
 
     /// <summary>Each panel's way back (B on a pad): the button that cancels or leaves it.</summary>
     public readonly Dictionary<SceneObject, Button> BackButtons = new();
 
     private readonly ButtonFocus focus = new();
+    private readonly ButtonFocus bar = new();
     private SceneObject? focusedPanel;
     private readonly HeldRepeat up = new(), down = new(), left = new(), right = new();
     // The direction the stick steers in now (a pad button of the D-pad, None at rest).
@@ -41,12 +47,18 @@ public sealed class GameKeys : Component
         var game = GameController.Instance;
         if (!game.IsAlive()) return;
         var input = Engine.Input;
-        if (HelpLine.IsAlive()) HelpLine!.Value = input.PadCount > 0 ? GameScene.PadHelp : GameScene.KeyHelp;
+        bool pad = input.PadCount > 0;
+        if (HelpLine.IsAlive()) HelpLine!.Value = pad ? GameScene.PadHelp : GameScene.KeyHelp;
+        if (HelpLineMore.IsAlive()) HelpLineMore!.Value = pad ? GameScene.PadHelpMore : GameScene.KeyHelpMore;
 
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(PadButton.Start))
+        bool escape = input.WasPressed(Key.Escape);
+        if (escape || input.WasPressed(Key.P) || input.WasPressed(PadButton.Start))
         {
+            var open = OpenPanel(game);
             if (game.settingPn.ActiveSelf) game.tapPlayAtSetting();
-            else if (OpenPanel(game) is null) game.tapSetting();
+            else if (open is null) game.tapSetting();
+            // Esc is the keyboard's B: the way back of any other panel.
+            else if (escape) PressWayBack(open);
         }
         if (input.WasPressed(Key.M)) game.tapMusic();
 
@@ -60,12 +72,19 @@ public sealed class GameKeys : Component
         bool confirm = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.A);
 
         var panel = OpenPanel(game);
+        if (panel is null && TopBarKeys(input, goUp || goDown || goLeft || goRight, confirm))
+        {
+            // Its press was the top bar's: a panel it opened takes the focus at once.
+            confirm = false;
+            panel = OpenPanel(game);
+        }
         if (panel is not null)
         {
+            bar.Clear();
             PanelKeys(panel, input, goUp || goLeft, goDown || goRight, confirm);
             return;
         }
-        HideFocus();
+        focusedPanel = null;
 
         if (goUp) Cursor.Move(-1, 0);
         if (goDown) Cursor.Move(1, 0);
@@ -128,6 +147,24 @@ public sealed class GameKeys : Component
             : (stick.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft);
     }
 
+    // True while the top bar has the focus (Enter is then its own). The cursor steps aside for
+    // it and comes back where it was on the next direction.
+    private bool TopBarKeys(InputSnapshot input, bool moved, bool confirm)
+    {
+        if (moved || input.WasPressed(PadButton.B) || input.Clicks.Count > 0) bar.Clear();
+        if ((input.WasPressed(Key.Tab) || input.WasPressed(PadButton.Select)) && TopBar.IsAlive())
+        {
+            bar.Move(TopBar!, Shift(input) ? -1 : 1);
+            Cursor.Hide();
+        }
+        bool focused = bar.Focused is not null;
+        if (focused && confirm) bar.Press();
+        FocusRing.Show(Ring, bar.Focused, 36f);
+        return focused;
+    }
+
+    private static bool Shift(InputSnapshot input) => input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+
     private void PanelKeys(SceneObject panel, InputSnapshot input, bool back, bool forward, bool confirm)
     {
         // A panel that has just opened focuses its first button: Enter then does the obvious thing.
@@ -137,24 +174,21 @@ public sealed class GameKeys : Component
             focus.Clear();
             focus.Move(panel, 1);
         }
-        bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
-        if (input.WasPressed(Key.Tab)) focus.Move(panel, shift ? -1 : 1);
+        if (input.WasPressed(Key.Tab)) focus.Move(panel, Shift(input) ? -1 : 1);
         if (forward) focus.Move(panel, 1);
         if (back) focus.Move(panel, -1);
         ShowFocus();
         if (confirm) focus.Press();
-        else if (input.WasPressed(PadButton.B) && BackButtons.TryGetValue(panel, out var way) && way.IsAlive() &&
-                 way.GameObject.ActiveInHierarchy && way.AcceptsClick)
+        else if (input.WasPressed(PadButton.B)) PressWayBack(panel);
+    }
+
+    private void PressWayBack(SceneObject panel)
+    {
+        if (BackButtons.TryGetValue(panel, out var way) && way.IsAlive() && way.GameObject.ActiveInHierarchy && way.AcceptsClick)
             way.Click();
     }
 
     private void ShowFocus() => FocusRing.Show(Ring, focus.Focused, 36f);
-
-    private void HideFocus()
-    {
-        focusedPanel = null;
-        FocusRing.Hide(Ring);
-    }
 
     // Siblings under the canvas: a later one draws on top.
     private static bool DrawnAfter(SceneObject a, SceneObject b)

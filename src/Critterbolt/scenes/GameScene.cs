@@ -12,11 +12,16 @@ public static class GameScene
     /// <summary>Centre of the play area on the canvas, a little below the middle.</summary>
     public static readonly Vector2 PlayGroundPosition = new(0, -10);
 
-    /// <summary>The pause panel's line on playing without a mouse.</summary>
-    public const string KeyHelp = "Arrows move • Enter picks • C H S boosters • P pause • M sound";
+    /// <summary>The pause panel's two lines on playing without a mouse.</summary>
+    public const string KeyHelp = "Arrows move • Enter picks • Tab top bar";
+    public const string KeyHelpMore = "C H S boosters • Esc or P pause • M sound";
 
-    /// <summary>The same line while a gamepad is connected.</summary>
-    public const string PadHelp = "D-pad moves • A picks • X Y LB RB boosters • B back • Start pause";
+    /// <summary>The same lines while a gamepad is connected.</summary>
+    public const string PadHelp = "D-pad moves • A picks • Select top bar";
+    public const string PadHelpMore = "X Y LB RB boosters • B back • Start pause";
+
+    /// <summary>The "New best!" sticker's gold.</summary>
+    public static readonly Color NewBestGold = Color.FromHex(0xFFD23F);
 
     /// <summary>From one booster button's centre to the next.</summary>
     private const float BoosterSpacing = 270f;
@@ -65,7 +70,7 @@ public static class GameScene
         game.coinPrefab = Templates.Coin();
         game.destroyPrefab = Templates.RemovalBurst();
 
-        BuildTopBar(canvasObj, game);
+        BuildTopBar(canvasObj, game, keys);
         game.playGround = Ui.Node(canvasObj, "PlayGround", PlayGroundPosition, Vector2.Zero);
         BuildBoosters(canvasObj, game);
         BuildPanels(canvasObj, game, keys);
@@ -83,9 +88,10 @@ public static class GameScene
         keys.Ring.GameObject.SetActive(false);
     }
 
-    private static void BuildTopBar(SceneObject canvas, GameController game)
+    private static void BuildTopBar(SceneObject canvas, GameController game, GameKeys keys)
     {
         var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
+        keys.TopBar = bar;
         game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
 
         Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f);
@@ -170,14 +176,16 @@ public static class GameScene
         // The buttons stay where they always were; the record's lines take the room above them.
         var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
-        game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 140), new Vector2(740, 76), 56f, Ui.Ink);
+        game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 148), new Vector2(740, 76), 56f, Ui.Ink);
         game.TxtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
         Ui.Button(winCard, "Next", "Next level", new Vector2(0, -60), new Vector2(520, 140), Ui.Orange, game.tapNextAtWin);
         keys.BackButtons[win] = Ui.Button(winCard, "Home", "Home", new Vector2(0, -230), new Vector2(520, 140), Ui.Teal, game.tapHomeAtWin);
-        // A tilted badge beside the record: it was beaten.
-        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/button.png"), new Vector2(190, 66), new Vector2(290, 90), Ui.Orange);
-        badge.Transform.LocalRotation = -6f;
-        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 4), new Vector2(260, 76), 48f);
+        // A tilted sticker beside the record: it was beaten. Gold like the stars, on a card's
+        // shape, so it is not taken for a button; its lowest corner lies right of the focus
+        // ring round Next level, the rest above it.
+        var badge = Ui.Image(winCard, "NewBest", Content.Sprite("ui/panel.png"), new Vector2(240, 70), new Vector2(210, 58), NewBestGold);
+        badge.Transform.LocalRotation = -4f;
+        Ui.Text(badge.GameObject, "Label", "New best!", new Vector2(0, 1), new Vector2(190, 50), 38f, Ui.Ink);
         badge.GameObject.AddComponent<Animator>();
         game.NewBestMark = badge.GameObject;
         badge.GameObject.SetActive(false);
@@ -193,14 +201,16 @@ public static class GameScene
         game.gameOverPn = over;
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
-        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1240));
+        var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1300));
         keys.BackButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
         Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting);
         game.TxtReducedMotion = Toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.TapReducedMotion);
         game.TxtHighContrast = Toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.TapHighContrast);
         game.TxtLargerText = Toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.TapLargerText);
         Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
-        keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -510), new Vector2(740, 56), 32f, Ui.Ink);
+        // Two lines with room to grow: one long line shrank to a size hard to read, larger text or not.
+        keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -490), new Vector2(800, 50), 33f, Ui.Ink);
+        keys.HelpLineMore = Ui.Text(settingCard, "MoreKeys", KeyHelpMore, new Vector2(0, -545), new Vector2(800, 50), 33f, Ui.Ink);
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));

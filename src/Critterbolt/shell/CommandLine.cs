@@ -61,9 +61,12 @@ public static class CommandLine
           --pace SECONDS          with --autoplay: seconds per pair (default 1.26)
           --headless              with --autoplay --levels: no window, as fast as possible
 
-        Keys: Esc settings, M sound on/off, H hint, F11 / Alt+Enter fullscreen,
-              Print Screen screenshot (into the data folder), Ctrl+Q quit.
-        Gamepad: D-pad or left stick move, A picks, X Y LB RB boosters, B back, Start pause.
+        Keys: arrows move the board cursor (or between a panel's buttons), Enter or Space
+              picks, C clock, H hint, S swap, Esc or P pause (Esc also a panel's way back),
+              Tab the top bar (Home, pause, sound), M sound on/off, F11 / Alt+Enter
+              fullscreen, Print Screen screenshot (into the data folder), Ctrl+Q quit.
+        Gamepad: D-pad or left stick move, A picks, X Y LB RB boosters, Select the top bar,
+                 B back, Start pause.
 
         """;
 

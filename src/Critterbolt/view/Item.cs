@@ -65,6 +65,8 @@ public sealed class Item : Component
         float width = isSellected ? SelectedOutlineWidth : OutlineWidth;
         ContrastOutline.Color = isSellected ? SelectedOutlineColor : OutlineColor;
         ContrastPlate.Transform.Size = Contrast.Transform.Size - new Vector2(2f * width, 2f * width);
+        // The thick outline would swallow the mark's outer edge: it steps in as far.
+        if (Mark.IsAlive()) Mark.Transform.LocalPosition = TileMarks.Corner - new Vector2(width - OutlineWidth, width - OutlineWidth);
     }
 
     /// <summary>The player tapped this tile.</summary>

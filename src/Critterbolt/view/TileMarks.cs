@@ -26,8 +26,13 @@ public static class TileMarks
 
     public enum Shape { Dot, TwoDots, Bar, Upright, Diamond, Plus, Cross, Equals }
 
-    /// <summary>Where a mark sits on its tile: the top-right corner, clear of the face.</summary>
-    public static readonly Vector2 Corner = new(57f, 57f);
+    /// <summary>Where a mark sits on its tile: the top-right corner, clear of the face and, by
+    /// <see cref="Reach"/>, of the outline.</summary>
+    public static readonly Vector2 Corner = new(51f, 51f);
+
+    /// <summary>How far any mark reaches from its centre across or up and down: with the
+    /// corner, it leaves a gap to the thin outline (the selected tile moves its mark inwards).</summary>
+    public const float Reach = 18f;
 
     public static readonly Color Ink = Color.FromHex(0x111111);
 
@@ -43,23 +48,23 @@ public static class TileMarks
         {
             case Shape.Dot: Bar(parent, Vector2.Zero, new Vector2(24, 24), 0f); break;
             case Shape.TwoDots:
-                Bar(parent, new Vector2(-15, 0), new Vector2(20, 20), 0f);
-                Bar(parent, new Vector2(15, 0), new Vector2(20, 20), 0f);
+                Bar(parent, new Vector2(-10, 0), new Vector2(15, 15), 0f);
+                Bar(parent, new Vector2(10, 0), new Vector2(15, 15), 0f);
                 break;
-            case Shape.Bar: Bar(parent, Vector2.Zero, new Vector2(40, 12), 0f); break;
-            case Shape.Upright: Bar(parent, Vector2.Zero, new Vector2(12, 40), 0f); break;
+            case Shape.Bar: Bar(parent, Vector2.Zero, new Vector2(36, 12), 0f); break;
+            case Shape.Upright: Bar(parent, Vector2.Zero, new Vector2(12, 36), 0f); break;
             case Shape.Diamond: Bar(parent, Vector2.Zero, new Vector2(24, 24), 45f); break;
             case Shape.Plus:
-                Bar(parent, Vector2.Zero, new Vector2(38, 11), 0f);
-                Bar(parent, Vector2.Zero, new Vector2(11, 38), 0f);
+                Bar(parent, Vector2.Zero, new Vector2(36, 11), 0f);
+                Bar(parent, Vector2.Zero, new Vector2(11, 36), 0f);
                 break;
             case Shape.Equals:
-                Bar(parent, new Vector2(0, 9), new Vector2(38, 10), 0f);
-                Bar(parent, new Vector2(0, -9), new Vector2(38, 10), 0f);
+                Bar(parent, new Vector2(0, 9), new Vector2(36, 10), 0f);
+                Bar(parent, new Vector2(0, -9), new Vector2(36, 10), 0f);
                 break;
             case Shape.Cross:
-                Bar(parent, Vector2.Zero, new Vector2(40, 11), 45f);
-                Bar(parent, Vector2.Zero, new Vector2(40, 11), -45f);
+                Bar(parent, Vector2.Zero, new Vector2(38, 11), 45f);
+                Bar(parent, Vector2.Zero, new Vector2(38, 11), -45f);
                 break;
         }
     }

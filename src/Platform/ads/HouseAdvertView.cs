@@ -83,6 +83,7 @@ public sealed class HouseAdvertView : Component
         if (advert.Rewarded)
             view.Countdown = Label(root, "Countdown", CountdownText(settings.RewardSeconds), new Vector2(0, -760),
                                    new Vector2(1000, 90), 60f, Color.White);
+        view.ShowWhetherActionWorks();
         return view;
     }
 
@@ -101,6 +102,7 @@ public sealed class HouseAdvertView : Component
                 paid = true;
                 advert.Completed();
                 Countdown!.Value = PaidText;
+                ShowWhetherActionWorks();
             }
             else
             {
@@ -115,6 +117,10 @@ public sealed class HouseAdvertView : Component
         if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.B)) Close();
         else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(PadButton.A)) Dismiss();
     }
+
+    // A card without a link has a button that only closes: while a reward is counted down it
+    // does nothing, so it must not look pressable either.
+    private void ShowWhetherActionWorks() => ActionButton.Interactable = Card?.Link is not null || !advert.Rewarded || paid;
 
     // What a press that means "done" does: closes unless a reward is still being counted down.
     private void Dismiss()

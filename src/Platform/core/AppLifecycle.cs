@@ -74,6 +74,7 @@ public sealed class AppLifecycle
         {
             if (PauseReason == PauseReason.Window ? windowPaused : held) return;
             IsPaused = false;
+            Log.Write("resumed");
             Tell(false);
             PauseReason = PauseReason.None;
         }
@@ -81,6 +82,8 @@ public sealed class AppLifecycle
         if (next == PauseReason.None) return;
         PauseReason = next;
         IsPaused = true;
+        // A pause is rare and says where a session went quiet (the window away or held).
+        Log.Write(next == PauseReason.Window ? "paused: the window is away" : "paused: the app holds the window");
         Tell(true);
     }
 

@@ -258,8 +258,8 @@ public sealed class HostLoop : IDisposable
     private static void LogFirstFrame()
     {
         Log.Write("first frame drawn");
+        var sinceStart = ProgramStart.Elapsed;
         using var self = Process.GetCurrentProcess();
-        var sinceStart = DateTime.Now - self.StartTime;
         Log.Write($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 

@@ -95,7 +95,7 @@ public enum KeyModifiers
 /// <summary>
 /// Gamepad buttons by their place on a standard pad, whatever its maker prints on them: the
 /// face buttons A (bottom), B (right), X (left) and Y (top), the D-pad, the two shoulder
-/// buttons and Start.
+/// buttons, Start and Select.
 /// </summary>
 public enum PadButton
 {
@@ -111,6 +111,8 @@ public enum PadButton
     LeftShoulder,
     RightShoulder,
     Start,
+    // The small button left of the middle: Back, View, Share, Select or minus by maker.
+    Select,
 }
 
 /// <summary>

@@ -56,6 +56,10 @@ public sealed class Transform
     public Vector2 AnimScale { get; set; } = Vector2.One;
     public float AnimAlpha { get; set; } = 1f;
 
+    /// <summary>A fade the object's own state puts on it and its children (a button that cannot
+    /// be pressed now), kept apart from the animator's, which rewrites its own every frame.</summary>
+    public float StateAlpha { get; set; } = 1f;
+
     public Transform GetChild(int index) => children[index];
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? Owner.Scene?.RootIndexOf(Owner) ?? 0;

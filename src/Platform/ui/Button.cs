@@ -3,13 +3,27 @@ using Platform.Core;
 namespace Platform.UI;
 
 /// <summary>Calls its handler when clicked; a button that is not interactable ignores clicks
-/// (and still hides what lies beneath it).</summary>
+/// (and still hides what lies beneath it) and is drawn faded, label and all, so it does not
+/// look pressable.</summary>
 public sealed class Button : Component, IClickHandler, IRaycastTarget
 {
+    /// <summary>How much of a button that is not interactable shows.</summary>
+    public const float DisabledAlpha = 0.4f;
+
     private float pressTime = -1f;
+    private bool interactable = true;
 
     public Action? OnClick { get; set; }
-    public bool Interactable { get; set; } = true;
+
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            interactable = value;
+            Transform.StateAlpha = value ? 1f : DisabledAlpha;
+        }
+    }
 
     public bool AcceptsClick => Interactable && OnClick is not null;
     public bool BlocksRaycast => true;

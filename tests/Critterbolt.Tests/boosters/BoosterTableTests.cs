@@ -20,7 +20,7 @@ public class BoosterTableTests
         var pads = Booster.All.SelectMany(b => b.Pads).ToArray();
         Assert.Equal(pads.Length, pads.Distinct().Count());
         Assert.All(Booster.All, b => Assert.NotEmpty(b.Pads));
-        Assert.DoesNotContain(pads, p => p is PadButton.A or PadButton.B or PadButton.Start or PadButton.None ||
+        Assert.DoesNotContain(pads, p => p is PadButton.A or PadButton.B or PadButton.Start or PadButton.Select or PadButton.None ||
                                          p.ToString().StartsWith("DPad", StringComparison.Ordinal));
         Assert.All(Booster.All, b => Assert.Same(b, Booster.Of(b.Type)));
         Assert.Null(Booster.Of((BottomButton.BUTTON_TYPE)99));
@@ -71,6 +71,7 @@ public class BoosterTableTests
     {
         var world = GameWorld.WithBoard("AB/BA");
         world.WaitForPlay();
+        world.Game.timeLeft -= 10f;   // Room on the time bar: a clock at full time is refused.
         foreach (var kind in Booster.All.Where(b => b.Key is not null))
         {
             var before = Booster.All.ToDictionary(b => b.Type, b => world.Game.ButtonOf(b.Type)!.count);

@@ -22,7 +22,7 @@ public class BoosterTests
     [InlineData(10f, 25f)]
     [InlineData(195f, 200f)]
     [InlineData(185f, 200f)]
-    [InlineData(200f, 200f)]
+    [InlineData(198.5f, 200f)]
     public void TheClockAddsFifteenSecondsUpToTheLevelsFullTime(float left, float after)
     {
         var world = GameWorld.WithBoard("AB/BA");
@@ -38,6 +38,82 @@ public class BoosterTests
         Assert.Equal(4, world.Game.btClock.count);
         Assert.Equal("4", world.Game.btClock.txtCount!.Value);
         Assert.Equal((clicks + 1, swaps + 1), (world.Sound.audioClick.PlayCount, world.Sound.audioSwap.PlayCount));
+    }
+
+    public static TheoryData<string, bool> NothingToChange => new()
+    {
+        // the moment of the second press, and whether it is spent
+        { "clock at full time", false },
+        { "clock half a second short", false },
+        { "clock a second and a half short", true },
+        { "hint while its pulse runs", false },
+        { "hint once its pulse is over", true },
+        { "hint after its pair was cleared", true },
+        { "swap with one animal left", false },
+        { "swap with two animals", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToChange))]
+    public void ABoosterThatWouldChangeNothingIsRefusedWithItsNoAndKept(string moment, bool spent)
+    {
+        var world = GameWorld.WithBoard(moment.StartsWith("swap with one", StringComparison.Ordinal) ? "AA/AA" : "AAB/CBC");
+        world.WaitForPlay();
+        var game = world.Game;
+        var type = moment.Split(' ')[0] switch { "clock" => Type.BT_TIME, "hint" => Type.BT_HINT, _ => Type.BT_SWAP };
+        var bt = Button(world, type);
+        switch (moment)
+        {
+            case "clock at full time": game.timeLeft = game.TIME; break;
+            case "clock half a second short": game.timeLeft = game.TIME - 0.5f; break;
+            case "clock a second and a half short": game.timeLeft = game.TIME - 1.5f; break;
+            case "hint while its pulse runs":
+                world.Tap(bt.GameObject);
+                world.RunFor(1.5f);
+                break;
+            case "hint once its pulse is over":
+                world.Tap(bt.GameObject);
+                world.RunFor(2.2f);
+                break;
+            case "hint after its pair was cleared":
+                world.Tap(bt.GameObject);
+                world.PlayHintedPair();
+                break;
+        }
+        int count = bt.count;
+        float time = game.timeLeft;
+        string board = world.Text;
+        var sound = world.Sound;
+        int clicks = sound.audioClick.PlayCount, swaps = sound.audioSwap.PlayCount;
+        var hinted = TileAnimators(world).Count(a => a.CurrentClip == Triggers.Hint);
+
+        world.Tap(bt.GameObject);
+
+        var no = bt.GetComponent<Animator>()!;
+        Assert.Equal(spent ? count - 1 : count, bt.count);
+        Assert.Equal(bt.count.ToString(System.Globalization.CultureInfo.InvariantCulture), bt.txtCount!.Value);
+        Assert.False(game.wathAdsPN.ActiveSelf);
+        Assert.Equal(clicks + 1, sound.audioClick.PlayCount);
+        if (spent)
+        {
+            Assert.DoesNotContain(Triggers.NoLink, no.TriggerHistory);
+            if (type == Type.BT_HINT) Assert.Equal(2, TileAnimators(world).Count(a => a.CurrentClip == Triggers.Hint));
+            if (type == Type.BT_SWAP) Assert.Equal(swaps + 1, sound.audioSwap.PlayCount);
+            return;
+        }
+        Assert.Equal(Triggers.NoLink, no.CurrentClip);
+        Assert.Equal(State.GAME_PLAYING, world.State);
+        Assert.Equal(swaps, sound.audioSwap.PlayCount);
+        Assert.Equal(time - GameWorld.Frame, game.timeLeft);
+        Assert.Equal(board, world.Text);
+        Assert.Equal(hinted, TileAnimators(world).Count(a => a.CurrentClip == Triggers.Hint));
+        // Refused, not gone: the same press goes through once it would change something.
+        if (type == Type.BT_TIME)
+        {
+            game.timeLeft = game.TIME - 10f;
+            world.Tap(bt.GameObject);
+            Assert.Equal(count - 1, bt.count);
+        }
     }
 
     [Fact]
@@ -179,6 +255,7 @@ public class BoosterTests
         Assert.Equal("+", world.Game.btHint.txtCount!.Value);
         // Play goes on: the clock runs again from the frame of the tap.
         Assert.Equal(time - GameWorld.Frame, world.Game.timeLeft);
+        world.Game.timeLeft -= 10f;   // Room on the time bar: a clock at full time is refused.
         world.Tap(world.Game.btClock.GameObject);
         Assert.Equal(4, world.Game.btClock.count);
     }

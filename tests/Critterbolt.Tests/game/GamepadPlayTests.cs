@@ -263,6 +263,7 @@ public sealed class GamepadPlayTests
         Tap(w, button);   // still entering: the handler refuses, as it does a click
         Assert.Equal(before[type], w.Game.ButtonOf(type)!.count);
         w.WaitForPlay();
+        w.Game.timeLeft -= 10f;   // Room on the time bar: a clock at full time is refused.
         Tap(w, button);
         w.WaitForPlay();
         Assert.All(Booster.All, b => Assert.Equal(before[b.Type] - (b.Type == type ? 1 : 0), w.Game.ButtonOf(b.Type)!.count));

@@ -111,6 +111,7 @@ public sealed class KeyboardPlayTests
         Press(w, key);   // still entering: the handler refuses, as it does a click
         Assert.Equal(before, button.count);
         w.WaitForPlay();
+        w.Game.timeLeft -= 10f;   // Room on the time bar: a clock at full time is refused.
         Press(w, key);
         Assert.Equal(before - 1, button.count);
     }

@@ -119,6 +119,7 @@ public class RecordsTests
         var world = GameWorld.WithBoard("AB/CC/BA", records: records);
         world.WaitForPlay();
         world.Tap(world.Game.btHint.GameObject);
+        world.Game.timeLeft -= 10f;   // Room on the time bar: a clock at full time is refused.
         world.Tap(world.Game.btClock.GameObject);
         Assert.Equal(2, world.Game.BoostersUsed);
         world.Game.saveGame();

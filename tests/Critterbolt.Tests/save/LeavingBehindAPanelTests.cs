@@ -28,6 +28,10 @@ public class LeavingBehindAPanelTests
     public void TheNextLaunchFindsTheLevelAsThePanelFoundIt(string panel, string way)
     {
         using var dir = new TempDir();
+        // Not a first launch: its two hints of welcome would leave nothing for the hint booster to show.
+        var before = PreferenceStore.Open(dir.Path);
+        before.SetInt(GameController.KEY_FIRST_TIME, 0);
+        before.Flush();
         var world = GameWorld.Start(seed: 4, levels: Table, store: PreferenceStore.Open(dir.Path));
         world.WaitForPlay();
         // Play since the start-up's save: a pair gone, a hint spent, the clock run down.

@@ -15,8 +15,12 @@ public class LossSaveTests
         // Two seconds to play, and nothing saved since the start-up restored the board.
         var world = GameWorld.WithBoard("AB-C/BA-C/DDEE", time: -98f);
         world.WaitForPlay();
+        var hinted = world.Board.getHintPair()![0];
         world.Tap(world.Game.btHint.GameObject);
+        // A tap stops the pulse on one of the pair: the second hint has something to show.
+        world.Tap(hinted.x, hinted.y);
         world.Tap(world.Game.btHint.GameObject);
+        world.Game.timeLeft -= 1f;   // Room on the time bar: a clock at full time is refused.
         world.Tap(world.Game.btClock.GameObject);
         world.Tap(world.Game.btSwap.GameObject);
         world.WaitForPlay();

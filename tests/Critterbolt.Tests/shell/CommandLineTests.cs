@@ -64,4 +64,21 @@ public sealed class CommandLineTests
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Every key and pad button the game scene answers to is named in --help, the
+    /// boosters' straight from their table.</summary>
+    [Fact]
+    public void The_help_names_every_key_and_pad_button_of_play()
+    {
+        string usage = CommandLine.Usage;
+        string keys = usage[usage.IndexOf("Keys:", StringComparison.Ordinal)..usage.IndexOf("Gamepad:", StringComparison.Ordinal)];
+        string pad = usage[usage.IndexOf("Gamepad:", StringComparison.Ordinal)..];
+        var wantedKeys = new[] { "arrows", "Enter", "Space", "Tab", "Esc", "P", "M", "F11", "Alt+Enter", "Print Screen", "Ctrl+Q" }
+            .Concat(Booster.All.Where(b => b.Key is not null).Select(b => b.Key!.Value.ToString()));
+        var wantedPad = new[] { "D-pad", "left stick", "A", "B", "X", "Y", "LB", "RB", "Start", "Select" };
+        static bool Names(string text, string name) =>
+            System.Text.RegularExpressions.Regex.IsMatch(text, $@"(?<![\w+-]){System.Text.RegularExpressions.Regex.Escape(name)}(?![\w+-])");
+        Assert.All(wantedKeys, k => Assert.True(Names(keys, k), $"--help does not name the key {k}"));
+        Assert.All(wantedPad, b => Assert.True(Names(pad, b), $"--help does not name the pad's {b}"));
+    }
 }

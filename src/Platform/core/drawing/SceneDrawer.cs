@@ -22,7 +22,7 @@ public static class SceneDrawer
     private static void Draw(IRenderer renderer, SceneObject obj, float parentAlpha, in Matrix3x2 parentWorld)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        float alpha = parentAlpha * obj.Transform.AnimAlpha;
+        float alpha = parentAlpha * obj.Transform.AnimAlpha * obj.Transform.StateAlpha;
         if (alpha <= 0f) return;
         var world = obj.Transform.LocalMatrix(withAnimation: true) * parentWorld;
         foreach (ref readonly var d in obj.Drawers)
