@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Platform.Ads;
 using Platform.Core;
@@ -8,120 +7,82 @@ namespace Critterbolt.EndToEnd;
 
 /// <summary>The real game under Xvfb with its desktop adverts: a rewarded advert refills an empty
 /// hint booster, and an interstitial follows a won level; both seen on screenshots.</summary>
-[Collection(DesktopCollection.Name)]
 public sealed class AdvertTests
 {
-    private static readonly TimeSpan Launch = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
-    private static readonly ScreenInfo Window = ScreenInfo.ForWindow(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+    private static readonly ScreenInfo Window = GameRun.DefaultWindow;
+    private const string Rewarded = "ca-app-pub-7261045839201734/2718281828";
+    private const string Interstitial = "ca-app-pub-7261045839201734/4815162342";
 
     // The house advert's backdrop, #243B55.
     private static bool IsBackdrop((byte R, byte G, byte B) p) =>
         Math.Abs(p.R - 0x24) <= 6 && Math.Abs(p.G - 0x3B) <= 6 && Math.Abs(p.B - 0x55) <= 6;
 
     [DesktopFact(needsXdotool: true)]
-    public void An_empty_hint_booster_is_refilled_by_watching_the_rewarded_advert_to_the_end()
+    public void AnEmptyHintBoosterIsRefilledByWatchingTheRewardedAdvertToTheEnd()
     {
-        var root = GameRun.NewRoot();
-        SaveLevel(Path.Combine(root, "data"), "AB--/BA--/----/----", hint: 0);
-        using var run = GameRun.Start(root, underXvfb: true, "--seed", "3", "--mute");
-        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.FindWindow(Step);
-        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
-        Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game:\n" + run.Output);
-        Thread.Sleep(3000);
-        var before = run.PrintScreen(1, Step);
+        using var run = StartOn("AB--/BA--/----/----", hints: 0);
+        var before = run.PrintScreen();
 
-        run.Click(window, Window.CanvasToPixel(HintBooster), Step);
-        Thread.Sleep(400);
-        run.Click(window, Window.CanvasToPixel(WatchButton), Step);
-        Assert.True(run.WaitForLine("ca-app-pub-7261045839201734/2718281828 shown", Step), "no rewarded advert:\n" + run.Output);
-        Thread.Sleep(700);
-        var early = run.PrintScreen(2, Step);
-        Thread.Sleep(1500);
-        var later = run.PrintScreen(3, Step);
-
+        run.Click(Window.CanvasToPixel(HintBooster));
+        run.Click(Window.CanvasToPixel(WatchButton));
+        run.Expect($"{Rewarded} shown", "no rewarded advert");
+        var early = run.PrintScreen();
         Assert.True(Share(early, IsBackdrop) > 0.35, $"the advert covers {Share(early, IsBackdrop):P0} of the window");
-        // The countdown under the card has moved on between the two pictures.
-        Assert.True(Changed(early, later, new Vector2(0, -760), new Vector2(700, 90)) > 40, "the countdown did not change");
-        Assert.True(run.WaitForLine("paid its reward", Step), "no reward:\n" + run.Output);
+        // The countdown under the card moves on while it counts: a picture taken before the
+        // reward shows another number than the first one.
+        var countdown = (Centre: new Vector2(0, -760), Size: new Vector2(700, 90));
+        var later = run.PrintScreenUntil(shot => Changed(early, shot, countdown.Centre, countdown.Size) > 40, "the countdown change");
+        Assert.True(run.SavedBefore(later, $"{Rewarded} paid its reward"), "the countdown did not change before the reward");
+        run.Expect("paid its reward", "no reward");
 
-        run.Click(window, Window.CanvasToPixel(HouseAdvertView.ClosePosition), Step);
-        Assert.True(run.WaitForLine("ca-app-pub-7261045839201734/2718281828 closed", Step), "the advert did not close:\n" + run.Output);
-        Thread.Sleep(500);
-        var after = run.PrintScreen(4, Step);
+        run.Click(Window.CanvasToPixel(HouseAdvertView.ClosePosition));
+        run.Expect($"{Rewarded} closed", "the advert did not close");
+        var after = run.PrintScreen();
         Assert.True(Share(after, IsBackdrop) < 0.02, "the advert is still on screen");
         // The badge's "+" became a "2".
         Assert.True(Changed(before, after, HintBooster + new Vector2(62, 62), new Vector2(60, 56)) > 20, "the hint badge did not change");
 
-        run.X("kill", Step, "-s", "TERM", run.GamePid!.Value.ToString(CultureInfo.InvariantCulture));
-        Assert.Equal(0, run.WaitForExit(Step));
-        Assert.Equal(2, Stored(run, GameController.KEY_HINT));
+        run.Quit();
+        int hints = SavedLevel.Stored(run.DataDir, GameController.KEY_HINT);
+        Assert.True(hints == 2, $"{hints} hints saved, not 2:\n{run.Output}");
         Assert.DoesNotContain("failed:", run.Output, StringComparison.Ordinal);
     }
 
     [DesktopFact(needsXdotool: true)]
-    public void A_won_level_shows_the_interstitial_and_closing_it_shows_the_win_panel()
+    public void AWonLevelShowsTheInterstitialAndClosingItShowsTheWinPanel()
     {
-        var root = GameRun.NewRoot();
-        SaveLevel(Path.Combine(root, "data"), "A--A/----/----/----");
-        using var run = GameRun.Start(root, underXvfb: true, "--seed", "3", "--mute");
-        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.FindWindow(Step);
-        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
-        Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game:\n" + run.Output);
-        Thread.Sleep(3000);
-
-        run.Click(window, CellPixel(1, 1), Step);
-        run.Click(window, CellPixel(1, 4), Step);
-        Assert.True(run.WaitForLine("win ok", Step), "the level was not won:\n" + run.Output);
-        Assert.True(run.WaitForLine("ca-app-pub-7261045839201734/4815162342 shown", Step), "no interstitial:\n" + run.Output);
-        Thread.Sleep(500);
-        var advert = run.PrintScreen(1, Step);
+        using var run = StartOn("A--A/----/----/----");
+        run.Click(BoardLayout.CellPixel(Window, 1, 1));
+        run.Click(BoardLayout.CellPixel(Window, 1, 4));
+        run.Expect("win ok", "the level was not won");
+        run.Expect($"{Interstitial} shown", "no interstitial");
+        var advert = run.PrintScreen();
         Assert.True(Share(advert, IsBackdrop) > 0.35, $"the advert covers {Share(advert, IsBackdrop):P0} of the window");
 
-        run.Click(window, Window.CanvasToPixel(HouseAdvertView.ClosePosition), Step);
-        Assert.True(run.WaitForLine("ca-app-pub-7261045839201734/4815162342 closed", Step), "the advert did not close:\n" + run.Output);
-        Thread.Sleep(500);
-        var panel = run.PrintScreen(2, Step);
-        Assert.True(Share(panel, IsBackdrop) < 0.02, "the advert is still on screen");
-        // The win panel's orange "Next level" button, where the panel puts it.
+        run.Click(Window.CanvasToPixel(HouseAdvertView.ClosePosition));
+        run.Expect($"{Interstitial} closed", "the advert did not close");
+        // The win panel's orange "Next level" button, where the panel puts it once it has popped in.
         var next = Window.CanvasToPixel(new Vector2(0, 40 - 60));
-        var (r, g, b) = panel.Pixel((int)next.X, (int)next.Y);
-        Assert.True(r > 200 && g is > 100 and < 170 && b < 70, $"no orange Next button at {next}: ({r}, {g}, {b})");
+        var panel = run.PrintScreenUntil(shot => IsOrange(shot.Pixel((int)next.X, (int)next.Y)), $"the orange Next button at {next}");
+        Assert.True(Share(panel, IsBackdrop) < 0.02, "the advert is still on screen");
 
-        run.Click(window, next, Step);
-        Thread.Sleep(500);
-        run.X("kill", Step, "-s", "TERM", run.GamePid!.Value.ToString(CultureInfo.InvariantCulture));
-        Assert.Equal(0, run.WaitForExit(Step));
-        Assert.Equal(2, Stored(run, GameController.CLASSIC_KEY_LV));
+        run.Click(next);
+        run.Quit();
+        int level = SavedLevel.Stored(run.DataDir, GameController.CLASSIC_KEY_LV);
+        Assert.True(level == 2, $"level {level} saved, not 2:\n{run.Output}");
     }
 
     private static readonly Vector2 HintBooster = new(0, -835);
     private static readonly Vector2 WatchButton = new(0, 40 - 150);
 
-    private static void SaveLevel(string dataDir, string board, int? hint = null)
-    {
-        var store = PreferenceStore.Open(dataDir);
-        var rows = board.Split('/');
-        int cols = rows[0].Length;
-        var flat = new List<int>();
-        for (int r = 0; r < rows.Length + 2; r++)
-            for (int c = 0; c < cols + 2; c++)
-            {
-                bool inside = r >= 1 && r <= rows.Length && c >= 1 && c <= cols;
-                flat.Add(inside && rows[r - 1][c - 1] != '-' ? rows[r - 1][c - 1] - 'A' : -1);
-            }
-        store.SetInt(GameController.CLASSIC_KEY_LV, 1);
-        store.SetInt(GameController.KEY_FIRST_TIME, 0);
-        if (hint is int h) store.SetInt(GameController.KEY_HINT, h);
-        store.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, IntArrayPrefs.Encode(flat.ToArray()));
-        Assert.True(store.Flush());
-    }
+    private static bool IsOrange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 100 and < 170 && p.B < 70;
 
-    private static int Stored(GameRun run, string key)
+    /// <summary>The game on a saved level 1, played from the title until the board is at rest.</summary>
+    private static GameRun StartOn(string board, int? hints = null)
     {
-        return PreferenceStore.Open(run.DataDir).GetInt(key, int.MinValue);
+        var root = GameRun.NewRoot();
+        SavedLevel.Write(Path.Combine(root, "data"), board, hints: hints);
+        return GameRun.StartPlaying(new GameLaunch { Root = root, Args = ["--seed", "3", "--mute"] });
     }
 
     private static double Share(Png png, Func<(byte, byte, byte), bool> test)
@@ -147,22 +108,5 @@ public sealed class AdvertTests
                 if (Math.Abs(r1 - r0) + Math.Abs(g1 - g0) + Math.Abs(b1 - b0) > 60) changed++;
             }
         return changed;
-    }
-
-    private const float Cells = 4f;
-
-    private static float TileScale()
-    {
-        const float size = 172f;
-        float k = Window.Scale;
-        return MathF.Min((Window.Height - 550f * k) / (k * Cells * size), (Window.Width - 20f * k) / (k * Cells * size));
-    }
-
-    private static Vector2 CellPixel(int r, int c)
-    {
-        const float pitch = 168f;
-        float yStart = Cells * 172f * 0.5f - 100f;
-        var local = new Vector2((Cells - 1) * -0.5f * pitch + (c - 1) * pitch, yStart - (r - 1) * pitch);
-        return Window.CanvasToPixel(GameScene.PlayGroundPosition + local * TileScale());
     }
 }

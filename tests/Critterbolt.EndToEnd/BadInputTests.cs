@@ -5,20 +5,18 @@ namespace Critterbolt.EndToEnd;
 /// message that says what to mend, before it even looks for a display; a corrupt save or a
 /// missing picture is logged and the game plays on.
 /// </summary>
-[Collection(DesktopCollection.Name)]
 public sealed class BadInputTests
 {
     private const string GoodRow = "{\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}";
 
     [Fact]
-    public void A_broken_row_stops_the_game_naming_its_level_and_field()
+    public void ABrokenRowStopsTheGameNamingItsLevelAndField()
     {
         var root = GameRun.NewRoot();
         var dll = CopyOfTheGame(root, levels =>
             File.WriteAllText(levels, "{\"levels\":[" + GoodRow + ",{\"row\":4,\"col\":4,\"maxItem\":99,\"time\":20,\"swapModeLv\":0}]}"));
-        using var run = GameRun.StartBuild(dll, root, underXvfb: false);
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Window = false });
+        run.ExpectExit(1);
         // One line names the level, the field and the value found there; its wording is free.
         Assert.Contains(run.Output.Split('\n'), l => l.Contains("level 2", StringComparison.Ordinal) &&
             l.Contains("\"maxItem\"", StringComparison.Ordinal) && l.Contains("99", StringComparison.Ordinal));
@@ -27,28 +25,26 @@ public sealed class BadInputTests
     }
 
     [Fact]
-    public void A_missing_table_says_which_file()
+    public void AMissingTableSaysWhichFile()
     {
         var root = GameRun.NewRoot();
         string? path = null;
         var dll = CopyOfTheGame(root, levels => { File.Delete(levels); path = levels; });
-        using var run = GameRun.StartBuild(dll, root, underXvfb: false);
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 1, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Window = false });
+        run.ExpectExit(1);
         Assert.Contains($"level table {path} is missing", run.Output);
     }
 
     [DesktopFact]
-    public void A_corrupt_save_is_moved_aside_and_the_game_starts_fresh()
+    public void ACorruptSaveIsMovedAsideAndTheGameStartsFresh()
     {
         var root = GameRun.NewRoot();
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"LV_CLA");
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--screenshot", shot, "--after", "0.5"] });
+        run.ExpectExit(0);
         Assert.Contains("is unreadable", run.Output);
         var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));
         Assert.StartsWith("{\"version\":1,\"values\":{\"LV_CLA", File.ReadAllText(aside));
@@ -56,14 +52,13 @@ public sealed class BadInputTests
     }
 
     [DesktopFact]
-    public void A_missing_picture_is_logged_and_the_title_still_draws()
+    public void AMissingPictureIsLoggedAndTheTitleStillDraws()
     {
         var root = GameRun.NewRoot();
         var dll = CopyOfTheGame(root, levels => File.Delete(Path.Combine(Path.GetDirectoryName(levels)!, "ui", "background.png")));
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.5");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Args = ["--screenshot", shot, "--after", "0.5"] });
+        run.ExpectExit(0);
         Assert.Contains("background.png is missing", run.Output);
         var png = Png.Read(shot);
         var colours = new HashSet<int>();
@@ -72,13 +67,12 @@ public sealed class BadInputTests
     }
 
     [DesktopFact]
-    public void A_window_larger_than_the_screen_opens_at_the_screen_size()
+    public void AWindowLargerThanTheScreenOpensAtTheScreenSize()
     {
         var root = GameRun.NewRoot();
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.Start(root, underXvfb: true, "--windowed", "16384x16384", "--screenshot", shot, "--after", "0.2");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(60));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--windowed", "16384x16384", "--screenshot", shot, "--after", "0.2"] });
+        run.ExpectExit(0);
         Assert.Contains("a window of 16384x16384 does not fit the screen's 1280x1024; opening 1280x1024", run.Output);
         var png = Png.Read(shot);
         Assert.True(png.Width <= 1280 && png.Height <= 1024, $"{png.Width} x {png.Height}");
@@ -86,7 +80,7 @@ public sealed class BadInputTests
 
     // Each broken picture or sound is named once, by the file it really is.
     [DesktopFact]
-    public void Broken_pictures_and_sounds_are_each_reported_once_by_their_own_name()
+    public void BrokenPicturesAndSoundsAreEachReportedOnceByTheirOwnName()
     {
         var root = GameRun.NewRoot();
         string content = "";
@@ -108,9 +102,8 @@ public sealed class BadInputTests
             File.Delete(Path.Combine(content, "sounds", "click.wav"));
         });
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--autoplay", "--seed", "3", "--screenshot", shot, "--after", "4");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Args = ["--autoplay", "--seed", "3", "--screenshot", shot, "--after", "4"] });
+        run.ExpectExit(0);
         var lines = run.Output.Split('\n');
         string Only(string file) => Assert.Single(lines, l => l.Contains(file, StringComparison.Ordinal));
         Assert.Equal($"picture {Path.Combine(content, "tiles", "05-fox.png")} is missing; drawn as a placeholder", Only("05-fox"));
@@ -123,13 +116,12 @@ public sealed class BadInputTests
 
     // Without a sound card ALSA printed some thirty lines and raylib one before the game's own.
     [DesktopFact]
-    public void Without_a_sound_card_the_terminal_shows_one_line_about_it()
+    public void WithoutASoundCardTheTerminalShowsOneLineAboutIt()
     {
         var root = GameRun.NewRoot();
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "0.2");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(60));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--screenshot", shot, "--after", "0.2"] });
+        run.ExpectExit(0);
         var lines = run.Output.Split('\n');
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("AUDIO:", StringComparison.Ordinal));
@@ -173,7 +165,7 @@ public sealed class BadInputTests
     [InlineData("random")]
     [InlineData("truncated")]
     [InlineData("empty")]
-    public void A_damaged_font_is_logged_once_and_the_title_draws_with_the_built_in_font(string kind)
+    public void ADamagedFontIsLoggedOnceAndTheTitleDrawsWithTheBuiltInFont(string kind)
     {
         var root = GameRun.NewRoot();
         string? font = null;
@@ -183,9 +175,8 @@ public sealed class BadInputTests
             File.WriteAllBytes(font, DamagedFont(kind, File.ReadAllBytes(font)));
         });
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.StartBuild(dll, root, underXvfb: true, "--screenshot", shot, "--after", "0.3");
-        var code = run.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"exit code {code}:\n" + run.Output);
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Args = ["--screenshot", shot, "--after", "0.3"] });
+        run.ExpectExit(0);
         Assert.Contains("first frame drawn", run.Output);
         var lines = run.Output.Split('\n').Where(l => l.Contains("font ", StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(lines);

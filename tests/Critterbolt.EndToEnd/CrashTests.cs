@@ -3,18 +3,19 @@ using Platform.Services;
 namespace Critterbolt.EndToEnd;
 
 /// <summary>A game that dies of a fault: what the player and the log are told, and what is left of the save.</summary>
-[Collection(DesktopCollection.Name)]
 public sealed class CrashTests
 {
     [DesktopFact]
-    public void A_fault_leaves_its_stack_in_the_log_one_line_on_the_terminal_and_the_last_save_loadable()
+    public void AFaultLeavesItsStackInTheLogOneLineOnTheTerminalAndTheLastSaveLoadable()
     {
-        var root = GameRun.NewRoot();
-        var env = new Dictionary<string, string> { ["CRITTERBOLT_TEST_CRASH_AFTER"] = "7" };
         // The demo starts a level (which saves its fresh board) and plays on until the fault.
-        using var run = GameRun.StartWithEnvironment(root, underXvfb: true, env, "--autoplay", "--pace", "0.4", "--mute");
+        using var run = GameRun.Start(new GameLaunch
+        {
+            Args = ["--autoplay", "--pace", "0.4", "--mute"],
+            Environment = new Dictionary<string, string> { ["CRITTERBOLT_TEST_CRASH_AFTER"] = "7" },
+        });
 
-        int? code = run.WaitForExit(TimeSpan.FromSeconds(90));
+        int? code = run.WaitForExit(GameRun.Patience);
         Assert.True(code is not null and not 0, $"exit code {code}:\n{run.Output}");
 
         var terminal = run.Output.Split('\n').Where(l => l.Contains("crashed", StringComparison.Ordinal)).ToList();

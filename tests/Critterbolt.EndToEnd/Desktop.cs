@@ -1,7 +1,11 @@
 namespace Critterbolt.EndToEnd;
 
-/// <summary>Every test that opens a window belongs here: one at a time, each with its own Xvfb.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// A name for tests that must not run beside each other. Runs of the game share nothing but the
+/// machine (each has its own Xvfb, folders and PulseAudio), so the end-to-end classes need not
+/// be in it: each is a collection of its own and runs in parallel with the others.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class DesktopCollection
 {
     public const string Name = "Desktop";

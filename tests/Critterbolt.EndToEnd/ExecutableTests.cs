@@ -13,11 +13,10 @@ public sealed class ExecutableTests
     [InlineData("--data-dir --autoplay", 2, "--data-dir needs a folder")]
     [InlineData("--screenshot --after 1", 2, "--screenshot needs a file name")]
     [InlineData("--screenshot shot.jpg", 2, "ending in .png, not 'shot.jpg'")]
-    public void Options_are_answered_before_any_window_opens(string line, int exitCode, string expected)
+    public void OptionsAreAnsweredBeforeAnyWindowOpens(string line, int exitCode, string expected)
     {
-        var root = GameRun.NewRoot();
-        using var run = GameRun.Start(root, underXvfb: false, line.Split(' '));
-        Assert.Equal(exitCode, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        using var run = GameRun.Start(new GameLaunch { Window = false, Args = line.Split(' ') });
+        Assert.Equal(exitCode, run.WaitForExit(GameRun.Patience));
         Assert.Contains(expected, run.Output);
         if (exitCode == 2) Assert.Contains("Usage: critterbolt", run.Output);
         Assert.False(Directory.Exists(run.DataDir), "an answered option must not touch the store");
@@ -27,22 +26,20 @@ public sealed class ExecutableTests
     [Theory]
     [InlineData("/proc/critterbolt-shot.png", "the folder /proc cannot be written")]
     [InlineData("/dev/null/shot.png", "the folder /dev/null cannot be written")]
-    public void A_screenshot_that_cannot_be_written_is_refused_up_front(string path, string reason)
+    public void AScreenshotThatCannotBeWrittenIsRefusedUpFront(string path, string reason)
     {
-        var root = GameRun.NewRoot();
-        using var run = GameRun.Start(root, underXvfb: false, "--screenshot", path);
-        Assert.Equal(2, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        using var run = GameRun.Start(new GameLaunch { Window = false, Args = ["--screenshot", path] });
+        Assert.Equal(2, run.WaitForExit(GameRun.Patience));
         Assert.Contains($"critterbolt: --screenshot {path} cannot be written: {reason}", run.Output);
         Assert.DoesNotContain("no X display", run.Output);
         Assert.False(Directory.Exists(run.DataDir));
     }
 
     [Fact]
-    public void Without_an_X_display_the_game_says_so_instead_of_crashing()
+    public void WithoutAnXDisplayTheGameSaysSoInsteadOfCrashing()
     {
-        var root = GameRun.NewRoot();
-        using var run = GameRun.Start(root, underXvfb: false);
-        Assert.Equal(1, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        using var run = GameRun.Start(new GameLaunch { Window = false });
+        Assert.Equal(1, run.WaitForExit(GameRun.Patience));
         Assert.Contains("no X display: run under xvfb-run", run.Output);
     }
 }

@@ -40,7 +40,7 @@ public sealed unsafe class FontRasterTests
     }
 
     [Fact]
-    public void Fonts_the_check_lets_through_never_crash_the_rasteriser()
+    public void FontsTheCheckLetsThroughNeverCrashTheRasteriser()
     {
         var real = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(GameRun.GameDll())!, "content", "fonts", "Fredoka-Bold.ttf"));
         // Seed 98 made a copy that crashed the rasteriser: the check must refuse it.

@@ -1,34 +1,52 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt.EndToEnd;
 
 /// <summary>
-/// The real game, started from its own build output with its own temporary data and state
-/// folders, optionally on an X server of its own (a fresh Xvfb that picks a free display).
-/// Every line it writes is kept, with the moment it arrived.
+/// The real game as a test starts it (see <see cref="GameLaunch"/>): from its build output, with
+/// temporary data and state folders of its own, in a window on an X server of its own. Every
+/// line it writes is kept with the moment it arrived. Every wait is on those lines, on the
+/// screen or on the process, with <see cref="Patience"/> as its deadline: never a guess at how
+/// long the game takes, which a loaded machine proves wrong.
 /// </summary>
-internal sealed class GameRun : IDisposable
+internal sealed partial class GameRun : IDisposable
 {
+    /// <summary>How long one wait may take before the test fails: far more than a loaded machine
+    /// needs, so only a fault reaches it.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    /// <summary>The window a first start opens; tests place their clicks in its pixels.</summary>
+    public static readonly ScreenInfo DefaultWindow = ScreenInfo.ForWindow(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+
+    private const string Saved = "screenshot saved to ";
+
     private readonly Process process;
-    private readonly Process? xvfb;
+    private readonly PrivateXServer? xserver;
     private readonly List<(long At, string Text)> lines = new();
     private readonly object gate = new();
+    private int openStreams = 2;
+    private int printScreens;
+    private string? window;
 
-    private GameRun(Process process, Process? xvfb, string? display, string root)
+    private GameRun(Process process, PrivateXServer? xserver, string root, string dataDir)
     {
         this.process = process;
-        this.xvfb = xvfb;
-        Display = display;
+        this.xserver = xserver;
         Root = root;
+        DataDir = dataDir;
     }
 
     public string Root { get; }
-    public string DataDir => Path.Combine(Root, "data");
+    public string DataDir { get; }
     public string StateDir => Path.Combine(Root, "state");
     public string LogFile => Path.Combine(StateDir, "critterbolt", "critterbolt.log");
 
     /// <summary>The run's own X display, when it has one.</summary>
-    public string? Display { get; }
+    public string? Display => xserver?.Display;
 
     public int? GamePid => process.Id;
 
@@ -37,13 +55,18 @@ internal sealed class GameRun : IDisposable
         get { lock (gate) return string.Join('\n', lines.Select(l => l.Text)); }
     }
 
+    public string[] Lines
+    {
+        get { lock (gate) return lines.Select(l => l.Text).ToArray(); }
+    }
+
     /// <summary>The lines so far, each with the <see cref="Stopwatch"/> timestamp of its arrival.</summary>
     public IReadOnlyList<(long At, string Text)> TimedLines
     {
         get { lock (gate) return lines.ToList(); }
     }
 
-    /// <summary>A fresh folder for one run (removed when the run is disposed).</summary>
+    /// <summary>A fresh folder for a run (removed when the run is disposed).</summary>
     public static string NewRoot()
     {
         var root = Path.Combine(Path.GetTempPath(), "critterbolt-e2e-" + Guid.NewGuid().ToString("N")[..8]);
@@ -51,128 +74,170 @@ internal sealed class GameRun : IDisposable
         return root;
     }
 
-    /// <summary>Starts the game with <c>--data-dir ROOT/data</c> before <paramref name="gameArgs"/>.</summary>
-    public static GameRun Start(string root, bool underXvfb, params string[] gameArgs) =>
-        StartBuild(GameDll(), root, underXvfb, gameArgs);
+    /// <summary>The game in a window with these options.</summary>
+    public static GameRun Start(params string[] args) => Start(new GameLaunch { Args = args });
 
-    /// <summary>The same with another copy of the game (one whose content a test changed).</summary>
-    public static GameRun StartBuild(string gameDll, string root, bool underXvfb, params string[] gameArgs) =>
-        StartBuild(gameDll, root, underXvfb, new Dictionary<string, string>(), gameArgs);
-
-    /// <summary>The same with extra environment variables for the game.</summary>
-    public static GameRun StartWithEnvironment(string root, bool underXvfb, IReadOnlyDictionary<string, string> environment,
-                                               params string[] gameArgs) =>
-        StartBuild(GameDll(), root, underXvfb, environment, gameArgs);
-
-    private static GameRun StartBuild(string gameDll, string root, bool underXvfb,
-                                      IReadOnlyDictionary<string, string> environment, string[] gameArgs)
+    public static GameRun Start(GameLaunch launch)
     {
-        var psi = new ProcessStartInfo
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.FileName = DotnetHost();
-        foreach (var a in new[] { gameDll, "--data-dir", Path.Combine(root, "data") }.Concat(gameArgs)) psi.ArgumentList.Add(a);
-        Process? xvfb = null;
-        string? display = null;
-        if (underXvfb) (xvfb, display) = StartXvfb();
+        var root = launch.Root ?? NewRoot();
+        var dataDir = launch.DataDir ?? Path.Combine(root, "data");
+        var game = launch.Game ?? GameDll();
+        var command = new List<string>();
+        // nice execs the game in its own process, so the pid is the game's all the same.
+        if (launch.Nice > 0 || (launch.Nice < 0 && Environment.IsPrivilegedProcess))
+            command.AddRange(["nice", "-n", launch.Nice.ToString(CultureInfo.InvariantCulture)]);
+        if (game.EndsWith(".dll", StringComparison.Ordinal)) command.AddRange([DotnetHost(), game]);
+        else command.Add(game);
+        command.AddRange(["--data-dir", dataDir, .. launch.Args]);
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+
+        var xserver = launch.Window ? PrivateXServer.Start(Patience) : null;
         psi.Environment.Remove("XAUTHORITY");
-        if (display is null) psi.Environment.Remove("DISPLAY");
-        else psi.Environment["DISPLAY"] = display;
+        if (xserver is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = xserver.Display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
         psi.Environment["LP_NUM_THREADS"] = "2";
-        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        foreach (var (name, value) in launch.Environment) psi.Environment[name] = value;
 
         var p = new Process { StartInfo = psi };
-        var run = new GameRun(p, xvfb, display, root);
+        var run = new GameRun(p, xserver, root, dataDir);
         p.OutputDataReceived += (_, e) => run.Add(e.Data);
         p.ErrorDataReceived += (_, e) => run.Add(e.Data);
-        p.Start();
+        try
+        {
+            p.Start();
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return run;
     }
 
-    public bool WaitForLine(string contains, TimeSpan timeout)
+    /// <summary>The game started and played from the title until the level's board is at rest.</summary>
+    public static GameRun StartPlaying(GameLaunch launch)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        var run = Start(launch);
+        try
         {
-            lock (gate)
-                if (lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal))) return true;
-            if (process.HasExited)
-            {
-                process.WaitForExit();
-                lock (gate) return lines.Any(l => l.Text.Contains(contains, StringComparison.Ordinal));
-            }
-            Thread.Sleep(50);
+            run.PlayLevel();
+            return run;
         }
-        return false;
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
     }
+
+    // ---- Waiting on the game
+
+    /// <summary>Whether a line containing <paramref name="contains"/> came within the time.</summary>
+    public bool WaitForLine(string contains, TimeSpan timeout) =>
+        WaitUntil(all => all.Exists(l => l.Text.Contains(contains, StringComparison.Ordinal)), timeout);
+
+    /// <summary>The first line containing <paramref name="contains"/>; the test fails, saying
+    /// <paramref name="failure"/> and all the game wrote, when none comes.</summary>
+    public string Expect(string contains, string? failure = null)
+    {
+        if (!WaitForLine(contains, Patience))
+            Assert.Fail($"{failure ?? $"no line with '{contains}'"} (waited {Patience.TotalSeconds} s or until the game ended):\n{Output}");
+        lock (gate) return lines.First(l => l.Text.Contains(contains, StringComparison.Ordinal)).Text;
+    }
+
+    /// <summary>Waits until <paramref name="count"/> lines pass <paramref name="which"/>; whether they did.</summary>
+    public bool WaitForLines(Func<string, bool> which, int count, TimeSpan timeout) =>
+        WaitUntil(all => all.Count(l => which(l.Text)) >= count, timeout);
 
     /// <summary>The exit code, or null when the process is still running after the timeout.</summary>
     public int? WaitForExit(TimeSpan timeout)
     {
         if (!process.WaitForExit(timeout)) return null;
-        process.WaitForExit();
+        process.WaitForExit();   // the last lines of its output
         return process.ExitCode;
     }
 
-    /// <summary>Runs an X tool on this run's display; its standard output, or throws with its errors.</summary>
-    public string X(string tool, TimeSpan timeout, params string[] args)
+    /// <summary>The game ends by itself with this code, or the test fails with its output.</summary>
+    public void ExpectExit(int code, TimeSpan? within = null, string? failure = null)
     {
-        if (Display is null) throw new InvalidOperationException("no display yet:\n" + Output);
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        psi.Environment.Remove("XAUTHORITY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        var got = WaitForExit(within ?? Patience);
+        Assert.True(got == code, $"{failure ?? "the game did not end as expected"}: exit code {got?.ToString(CultureInfo.InvariantCulture) ?? "none yet"}, not {code}:\n{Output}");
+    }
+
+    /// <summary>SIGTERM, as a desktop session sends it; the game must quit cleanly.</summary>
+    public void Quit()
+    {
+        Signals.Send(process.Id, Signals.Term);
+        ExpectExit(0, failure: "the game did not quit cleanly on SIGTERM");
+    }
+
+    /// <summary>The first frame is drawn (input sent before it is lost) and the pointer rests in
+    /// a corner of the window, where keys go without a window manager.</summary>
+    public void Ready()
+    {
+        Expect("first frame drawn", "no first frame");
+        Xdotool("mousemove", "--window", WindowId, "10", "10");
+    }
+
+    /// <summary>From the title into the level saved (or a new one): Start clicked, and the board
+    /// entered and at rest for play.</summary>
+    public void PlayLevel()
+    {
+        Ready();
+        Click(DefaultWindow.CanvasToPixel(TitleScene.StartPosition));
+        Expect("scene 1 (game) loaded", "Start did not reach the game");
+        Expect("board settled", "the board did not settle for play");
+    }
+
+    private bool WaitUntil(Predicate<List<(long At, string Text)>> done, TimeSpan timeout)
+    {
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (gate)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+            while (!done(lines))
+            {
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (openStreams == 0 || left <= 0) return false;
+                // Woken by each line; the cap only bounds a missed wake-up.
+                Monitor.Wait(gate, TimeSpan.FromSeconds(Math.Min(left / (double)Stopwatch.Frequency, 1.0)));
+            }
+            return true;
         }
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode}): {stderr.Result}");
-        return stdout.Result;
     }
 
-    /// <summary>The game's window, found by its title.</summary>
-    public string FindWindow(TimeSpan timeout) =>
-        X("xdotool", timeout, "search", "--sync", "--name", "^Critterbolt$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-
-    /// <summary>A left click at a window pixel. A press and a release in one frame would be lost:
-    /// the button is held for 50 ms, and a frame passes after the release so a next press is seen.</summary>
-    public void Click(string window, System.Numerics.Vector2 at, TimeSpan timeout)
+    private void Add(string? line)
     {
-        X("xdotool", timeout, "mousemove", "--window", window,
-          ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture),
-          ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture),
-          "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-        Thread.Sleep(80);
+        long at = Stopwatch.GetTimestamp();
+        lock (gate)
+        {
+            if (line is null) openStreams--;
+            else lines.Add((at, line));
+            Monitor.PulseAll(gate);
+        }
     }
 
-    /// <summary>Print Screen, then the picture the game saved (the n-th of this run).</summary>
+    // ---- The forms tests written before GameLaunch call
+
+    public static GameRun Start(string root, bool underXvfb, params string[] gameArgs) =>
+        Start(new GameLaunch { Root = root, Window = underXvfb, Args = gameArgs });
+
+    public void Click(string inWindow, Vector2 at, TimeSpan timeout) => Click(inWindow, at);
+
+    /// <summary>The n-th picture this run's Print Screens saved (clicks save their own besides).</summary>
     public Png PrintScreen(int n, TimeSpan timeout)
     {
-        Press("Print", timeout);
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            var saved = Output.Split('\n').Where(l => l.StartsWith("screenshot saved to ", StringComparison.Ordinal)).ToList();
-            if (saved.Count >= n) return Png.Read(saved[n - 1]["screenshot saved to ".Length..]);
-            Thread.Sleep(30);
-        }
-        throw new TimeoutException("Print Screen saved no screenshot:\n" + Output);
+        Assert.Equal(printScreens + 1, n);
+        return PrintScreen();
     }
 
-    /// <summary>Keys held down long enough for a frame to see them (xdotool names, e.g. "ctrl+q").</summary>
-    public void Press(string keys, TimeSpan timeout) => X("xdotool", timeout, "keydown", keys, "sleep", "0.1", "keyup", keys);
+    public void Press(string keys, TimeSpan timeout) => Press(keys);
+
+    // ---- Ending
 
     public void Dispose()
     {
@@ -183,50 +248,9 @@ internal sealed class GameRun : IDisposable
         }
         catch (InvalidOperationException) { }
         process.Dispose();
-        if (xvfb is not null) Terminate(xvfb);
+        xserver?.Dispose();
         // E2E_KEEP=1 keeps the run's folder (screenshots, store, log) to look at afterwards.
         if (Environment.GetEnvironmentVariable("E2E_KEEP") is null) try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private void Add(string? line)
-    {
-        if (line is null) return;
-        long at = Stopwatch.GetTimestamp();
-        lock (gate) lines.Add((at, line));
-    }
-
-    /// <summary>A fresh X server on the first free display; it says which once it is ready.</summary>
-    private static (Process Server, string Display) StartXvfb()
-    {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var server = Process.Start(psi)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Terminate(server);
-            throw new InvalidOperationException("Xvfb did not start");
-        }
-        return (server, ":" + number.Result.Trim());
-    }
-
-    // SIGTERM lets the server remove its lock file and socket; a kill is the fallback.
-    private static void Terminate(Process server)
-    {
-        try
-        {
-            if (!server.HasExited)
-            {
-                using (var kill = Process.Start("kill", new[] { "-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }))
-                    kill.WaitForExit(5_000);
-                if (!server.WaitForExit(5_000)) server.Kill();
-            }
-            server.WaitForExit(5_000);
-        }
-        catch (InvalidOperationException) { }
-        server.Dispose();
     }
 
     /// <summary>The game as built next to these tests (same configuration), run with dotnet.</summary>

@@ -17,7 +17,7 @@ public sealed class InstallTests : IDisposable
     }
 
     [Fact]
-    public void An_install_into_a_home_runs_through_its_link_and_the_uninstall_leaves_the_home_as_it_was()
+    public void AnInstallIntoAHomeRunsThroughItsLinkAndTheUninstallLeavesTheHomeAsItWas()
     {
         var repo = RepoRoot();
         var build = Path.Combine(root, "build");
@@ -36,10 +36,19 @@ public sealed class InstallTests : IDisposable
         Assert.True(install.Code == 0, install.Output);
         Assert.DoesNotContain("problems", install.Output);
 
+        // The installed game, started through its link as the player's shell would.
         var link = Path.Combine(home, ".local", "bin", "critterbolt");
-        var version = Run(link, new[] { "--version" }, home, TimeSpan.FromMinutes(1));
-        Assert.True(version.Code == 0, version.Output);
-        Assert.Contains("critterbolt 0.1.0", version.Output);
+        using (var version = GameRun.Start(new GameLaunch
+        {
+            Game = link,
+            Window = false,
+            Args = ["--version"],
+            Environment = new Dictionary<string, string> { ["HOME"] = home },
+        }))
+        {
+            version.ExpectExit(0);
+            Assert.Contains("critterbolt 0.1.0", version.Output);
+        }
 
         var desktopFile = Path.Combine(home, ".local", "share", "applications", "critterbolt.desktop");
         Assert.Contains("Exec=" + Path.Combine(home, ".local", "lib", "critterbolt", "critterbolt"), File.ReadAllText(desktopFile));

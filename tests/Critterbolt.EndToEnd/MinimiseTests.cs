@@ -102,8 +102,8 @@ public sealed class MinimiseTests
     /// board has entered and its clock runs.</summary>
     private static GameRun StartLevel(XServer x, out string window)
     {
-        var run = GameRun.StartWithEnvironment(GameRun.NewRoot(), underXvfb: false,
-            new Dictionary<string, string> { ["DISPLAY"] = x.Display }, "--mute", "--seed", "1");
+        var run = GameRun.Start(new GameLaunch
+        { Window = false, Environment = new Dictionary<string, string> { ["DISPLAY"] = x.Display }, Args = ["--mute", "--seed", "1"] });
         try
         {
             Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);

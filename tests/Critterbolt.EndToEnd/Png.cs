@@ -6,12 +6,16 @@ namespace Critterbolt.EndToEnd;
 /// <summary>Just enough of PNG to read a screenshot back: 8-bit RGB or RGBA, not interlaced.</summary>
 internal sealed class Png
 {
-    private Png(int width, int height, byte[] rgba)
+    private Png(string path, int width, int height, byte[] rgba)
     {
+        Path = path;
         Width = width;
         Height = height;
         Rgba = rgba;
     }
+
+    /// <summary>The file it was read from (or where its pixels came from).</summary>
+    public string Path { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -24,6 +28,9 @@ internal sealed class Png
         int i = (y * Width + x) * 4;
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
+
+    /// <summary>A picture from pixels read elsewhere (four bytes a pixel); <paramref name="origin"/> names where.</summary>
+    public static Png FromRgba(string origin, int width, int height, byte[] rgba) => new(origin, width, height, rgba);
 
     public static Png Read(string path)
     {
@@ -77,7 +84,7 @@ internal sealed class Png
             }
             (prev, line) = (line, prev);
         }
-        return new Png(width, height, rgba);
+        return new Png(path, width, height, rgba);
     }
 
     private static void Unfilter(int filter, byte[] line, byte[] prev, int bpp)

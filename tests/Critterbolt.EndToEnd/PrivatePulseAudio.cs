@@ -50,8 +50,10 @@ internal sealed class PrivatePulseAudio : IDisposable
         File.WriteAllText(Path.Combine(root, "client.conf"), "autospawn = no\n");
 
         var psi = new ProcessStartInfo("pulseaudio") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Real-time output and a high priority, as a desktop runs it (where permitted): a loaded
+        // machine must not starve the sound server, or what is recorded is the machine's load.
         foreach (var a in new[] { "-n", "-F", Path.Combine(root, "default.pa"), "--daemonize=no", "--system=no",
-                                  "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=no", "--high-priority=no",
+                                  "--exit-idle-time=-1", "--use-pid-file=no", "--realtime=yes", "--high-priority=yes",
                                   "--disable-shm=yes", "--log-target=stderr", "--log-level=debug" })
             psi.ArgumentList.Add(a);
         // Everything the daemon could share with another one points into this folder instead.

@@ -10,7 +10,6 @@ namespace Critterbolt.EndToEnd;
 /// and the game's log lines share one clock. Level 1 has eight pairs: seven are heard, the
 /// eighth and the win fall after M.
 /// </summary>
-[Collection(DesktopCollection.Name)]
 public sealed class SoundTests(ITestOutputHelper output)
 {
     private const int Rate = PrivatePulseAudio.Rate;
@@ -22,7 +21,7 @@ public sealed class SoundTests(ITestOutputHelper output)
     private const int Attempts = 3;
 
     [DesktopFact(needsXdotool: true, needsPulseAudio: true)]
-    public void A_played_level_has_music_throughout_each_connect_on_its_match_and_silence_after_M()
+    public void APlayedLevelHasMusicThroughoutEachConnectOnItsMatchAndSilenceAfterM()
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -44,26 +43,28 @@ public sealed class SoundTests(ITestOutputHelper output)
         serverUnderran = false;
         using var pulse = PrivatePulseAudio.Start();
         using var recording = pulse.Record();
-        var root = GameRun.NewRoot();
         // Mesa drawing on the game's own thread: long frames, as on a slow machine, while the
-        // sound threads have the CPU they need.
+        // sound threads have the CPU they need, even when the machine is loaded (other tests,
+        // other builds): the game goes before them, as the sound server does.
         var environment = new Dictionary<string, string>(pulse.ClientEnvironment) { ["LP_NUM_THREADS"] = "0" };
-        using var run = GameRun.StartWithEnvironment(root, underXvfb: true, environment, "--autoplay", "--seed", "3");
+        using var run = GameRun.Start(new GameLaunch { Args = ["--autoplay", "--seed", "3"], Environment = environment, Nice = -10 });
 
-        Assert.True(run.WaitForLine("scene 1 (game) loaded", TimeSpan.FromSeconds(60)), run.Output);
-        Assert.True(WaitForConnects(run, ConnectsHeard, TimeSpan.FromSeconds(40)), run.Output);
-        var window = run.FindWindow(TimeSpan.FromSeconds(10));
-        // Between two matches (they come every 1.3 s), so M's click does not cover a connect.
-        Thread.Sleep(600);
+        run.Expect("scene 1 (game) loaded");
+        Assert.True(run.WaitForLines(IsConnect, ConnectsHeard, GameRun.Patience), run.Output);
+        var window = run.WindowId;
+        // Between two matches (they come every 1.3 s), so M's click does not cover a connect:
+        // 0.6 s after the last one heard.
+        WaitUntil(run.TimedLines.Where(l => IsConnect(l.Text)).ElementAt(ConnectsHeard - 1).At, 0.6);
         long pressedM = Stopwatch.GetTimestamp();
-        run.X("xdotool", TimeSpan.FromSeconds(10), "windowfocus", window, "keydown", "m", "sleep", "0.1", "keyup", "m");
-        Assert.True(run.WaitForLine("win ok", TimeSpan.FromSeconds(40)), run.Output);
-        // The win jingle would sound now, were sound still on.
-        Thread.Sleep(1500);
+        run.Xdotool("windowfocus", window, "keydown", "m", "sleep", "0.1", "keyup", "m");
+        run.Expect("win ok");
+        // The recording goes on until 1.5 s after the win, past the moment its jingle would sound
+        // were sound still on (a second after the line).
+        WaitUntil(run.TimedLines.First(l => l.Text == "win ok").At, 1.5);
         var (samples, startTicks) = recording.Stop();
         var rec = new Recorded(samples, startTicks);
         // With E2E_KEEP=1 the run's folder stays, and the recording with it, to listen to.
-        if (Environment.GetEnvironmentVariable("E2E_KEEP") is not null) WriteWav(Path.Combine(root, "recording.wav"), samples);
+        if (Environment.GetEnvironmentVariable("E2E_KEEP") is not null) WriteWav(Path.Combine(run.Root, "recording.wav"), samples);
         var lines = run.TimedLines;
         // The daemon logs at debug level so that a gap can be told apart: an underrun of the
         // game's stream means its sound thread was late, not that the music ran dry.
@@ -73,7 +74,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         serverUnderran = daemon.Any(l => l.Contains("nderrun", StringComparison.Ordinal));
 
         long levelStart = lines.First(l => l.Text.Contains("scene 1 (game) loaded", StringComparison.Ordinal)).At;
-        var connects = lines.Where(l => l.Text.StartsWith("on troi ", StringComparison.Ordinal)).ToList();
+        var connects = lines.Where(l => IsConnect(l.Text)).ToList();
         long won = lines.First(l => l.Text == "win ok").At;
 
         // Music from the level start: sound begins within 0.25 s of the scene's line, and from
@@ -120,15 +121,14 @@ public sealed class SoundTests(ITestOutputHelper output)
         Assert.True(loud == 0, $"sound after M: a sample of {loud}{context}");
     }
 
-    private static bool WaitForConnects(GameRun run, int count, TimeSpan timeout)
+    private static bool IsConnect(string line) => line.StartsWith("on troi ", StringComparison.Ordinal);
+
+    /// <summary>Until <paramref name="seconds"/> after a moment on the <see cref="Stopwatch"/> clock.</summary>
+    private static void WaitUntil(long moment, double seconds)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
-        {
-            if (run.TimedLines.Count(l => l.Text.StartsWith("on troi ", StringComparison.Ordinal)) >= count) return true;
-            Thread.Sleep(20);
-        }
-        return false;
+        long until = moment + (long)(seconds * Stopwatch.Frequency);
+        for (long now = Stopwatch.GetTimestamp(); now < until; now = Stopwatch.GetTimestamp())
+            Thread.Sleep(TimeSpan.FromSeconds((until - now) / (double)Stopwatch.Frequency));
     }
 
     private static string Ms(int frames) => (frames * 1000.0 / Rate).ToString("0", CultureInfo.InvariantCulture);

@@ -4,23 +4,19 @@ using Platform.Core;
 namespace Critterbolt.EndToEnd;
 
 /// <summary>The real executable under Xvfb: what the title screen shows, and that Start leads on.</summary>
-[Collection(DesktopCollection.Name)]
 public sealed class TitleScreenTests
 {
-    private static readonly TimeSpan Launch = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
-
     // The default window; the Start button's centre in its pixels.
-    private static readonly ScreenInfo Window = ScreenInfo.ForWindow(GameOptions.DefaultWidth, GameOptions.DefaultHeight);
+    private static readonly ScreenInfo Window = GameRun.DefaultWindow;
 
     [DesktopFact]
-    public void The_screenshot_shows_the_title_scene_with_the_orange_Start_button_where_it_belongs()
+    public void TheScreenshotShowsTheTitleSceneWithTheOrangeStartButtonWhereItBelongs()
     {
         var root = GameRun.NewRoot();
         var shot = Path.Combine(root, "shot.png");
-        using var run = GameRun.Start(root, underXvfb: true, "--screenshot", shot, "--after", "1.5");
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--screenshot", shot, "--after", "1.5"] });
 
-        Assert.True(run.WaitForExit(Launch) == 0, "the game did not save its screenshot and quit:\n" + run.Output);
+        run.ExpectExit(0, failure: "the game did not save its screenshot and quit");
         Assert.True(File.Exists(shot), "no screenshot at " + shot + ":\n" + run.Output);
         var png = Png.Read(shot);
         Assert.Equal((Window.WindowWidth, Window.WindowHeight), (png.Width, png.Height));
@@ -56,20 +52,16 @@ public sealed class TitleScreenTests
     }
 
     [DesktopFact(needsXdotool: true)]
-    public void Clicking_Start_loads_the_game_scene_and_SIGTERM_quits_cleanly_saving_the_store()
+    public void ClickingStartLoadsTheGameSceneAndSigtermQuitsCleanlySavingTheStore()
     {
-        var root = GameRun.NewRoot();
-        using var run = GameRun.Start(root, underXvfb: true);
-
+        using var run = GameRun.Start();
         // Input sent before the first frame is lost.
-        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.FindWindow(Step);
-        run.Click(window, Window.CanvasToPixel(TitleScene.StartPosition), Step);
-        Assert.True(run.WaitForLine("scene 1 (game) loaded", Step), "Start did not reach the game scene:\n" + run.Output);
+        run.Ready();
+        run.Click(Window.CanvasToPixel(TitleScene.StartPosition));
+        run.Expect("scene 1 (game) loaded", "Start did not reach the game scene");
 
         Assert.NotNull(run.GamePid);
-        run.X("kill", Step, "-s", "TERM", run.GamePid.Value.ToString());
-        Assert.True(run.WaitForExit(Step) == 0, "the game did not quit cleanly on SIGTERM:\n" + run.Output);
+        run.Quit();
         Assert.Contains("SIGTERM received", run.Output);
 
         // The log lives under XDG_STATE_HOME and the store, flushed on quit, in --data-dir.
@@ -81,28 +73,24 @@ public sealed class TitleScreenTests
     }
 
     [DesktopFact(needsXdotool: true)]
-    public void F11_fills_the_screen_Esc_does_not_quit_and_Ctrl_Q_quits_cleanly()
+    public void F11FillsTheScreenEscDoesNotQuitAndCtrlQQuitsCleanly()
     {
-        var root = GameRun.NewRoot();
-        using var run = GameRun.Start(root, underXvfb: true);
-        Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
-        var window = run.FindWindow(Step);
-        // Keys go to the window under the pointer (no window manager).
-        run.X("xdotool", Step, "mousemove", "--window", window, "100", "100");
-        void Press(string keys) => run.Press(keys, Step);
+        using var run = GameRun.Start();
+        // Keys go to the window under the pointer (no window manager): Ready puts it there.
+        run.Ready();
 
-        Press("F11");
-        Assert.True(run.WaitForLine("fullscreen", Step), "F11 did nothing:\n" + run.Output);
-        Thread.Sleep(300);
-        Assert.Contains("Geometry: 1280x1024", run.X("xdotool", Step, "getwindowgeometry", window));
+        run.Press("F11");
+        run.Expect("fullscreen", "F11 did nothing");
+        Assert.Equal((1280, 1024), run.GeometryWhen(g => g.Size == (1280, 1024)).Size);
 
-        Press("Escape");
-        Thread.Sleep(500);
+        // A picture saved after Esc shows a frame has run since: the game handled it and plays on.
+        run.Press("Escape");
+        run.PrintScreen();
         Assert.Null(run.WaitForExit(TimeSpan.Zero));
 
         // No key-up: the game, and with it this display, is gone by then.
-        run.X("xdotool", Step, "keydown", "ctrl+q");
-        Assert.True(run.WaitForExit(Step) == 0, "Ctrl+Q did not quit cleanly:\n" + run.Output);
+        run.Xdotool("keydown", "ctrl+q");
+        run.ExpectExit(0, failure: "Ctrl+Q did not quit cleanly");
         Assert.Contains("Ctrl+Q: quitting", run.Output);
         Assert.True(File.Exists(Path.Combine(run.DataDir, "prefs.json")), "no store written on quit");
     }

@@ -33,8 +33,8 @@ public sealed class WindowWatchTests
     private static void UnmapAndCover(bool windowManager)
     {
         using var x = XServer.Start(windowManager);
-        using var run = GameRun.StartWithEnvironment(GameRun.NewRoot(), underXvfb: false,
-            new Dictionary<string, string> { ["DISPLAY"] = x.Display }, "--mute");
+        using var run = GameRun.Start(new GameLaunch
+        { Window = false, Environment = new Dictionary<string, string> { ["DISPLAY"] = x.Display }, Args = ["--mute"] });
         Assert.True(run.WaitForLine("first frame drawn", Launch), "no first frame:\n" + run.Output);
         Assert.DoesNotContain(NotWatched, run.Output, StringComparison.Ordinal);
         var window = x.Run("xdotool", "search", "--sync", "--name", "^Critterbolt$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];

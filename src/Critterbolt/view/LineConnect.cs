@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Core;
+using Platform.Services;
 
 namespace Critterbolt;
 
@@ -118,6 +119,9 @@ public sealed class LineConnect
         if (!game.IsAlive() || !board.IsAlive()) yield break;
         board.updateMatrixWithSwapMode(game.swapMode);
         game.checkAfterGetPoint();
+        // The pair's views are gone by now: tests that play the real window wait for this line
+        // before the next pair, which clicked sooner would only move the selection.
+        Log.Write("pair removed");
     }
 
     private static SceneObject? NewPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();

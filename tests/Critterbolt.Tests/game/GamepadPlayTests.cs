@@ -62,7 +62,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void A_whole_level_is_won_with_a_gamepad_alone_plugged_in_once_the_board_is_up()
+    public void AWholeLevelIsWonWithAGamepadAlonePluggedInOnceTheBoardIsUp()
     {
         var w = GameWorld.Start(seed: 5, levels: GameWorld.OneLevel(4, 4, 3));
         w.WaitForPlay();
@@ -96,7 +96,7 @@ public sealed class GamepadPlayTests
 
     [Theory]
     [MemberData(nameof(HeldWays))]
-    public void A_held_direction_steps_once_then_repeats_after_a_delay_until_let_go(string way)
+    public void AHeldDirectionStepsOnceThenRepeatsAfterADelayUntilLetGo(string way)
     {
         var w = GameWorld.WithBoard("A--------A");
         w.WaitForPlay();
@@ -142,7 +142,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void A_stick_near_its_threshold_does_not_flicker_into_extra_steps()
+    public void AStickNearItsThresholdDoesNotFlickerIntoExtraSteps()
     {
         var w = GameWorld.WithBoard("A--------A");
         w.WaitForPlay();
@@ -164,7 +164,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void Start_opens_and_closes_the_pause_panel_and_B_closes_it_like_Continue()
+    public void StartOpensAndClosesThePausePanelAndBClosesItLikeContinue()
     {
         var w = WithPad(GameWorld.WithBoard("ABCA/BCAB/CABC"));
         w.WaitForPlay();
@@ -185,7 +185,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void On_the_pause_panel_the_D_pad_moves_the_focus_and_A_presses_it()
+    public void OnThePausePanelTheDPadMovesTheFocusAndAPressesIt()
     {
         var w = WithPad(GameWorld.WithBoard("AB/BA"));
         w.WaitForPlay();
@@ -214,7 +214,7 @@ public sealed class GamepadPlayTests
 
     [Theory]
     [MemberData(nameof(BackWays))]
-    public void B_presses_the_way_back_of_each_panel(string moment, string after)
+    public void BPressesTheWayBackOfEachPanel(string moment, string after)
     {
         var w = WithPad(SaveFixture.Reach(moment));
         w.Step(2);
@@ -232,7 +232,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void B_on_the_board_does_nothing()
+    public void BOnTheBoardDoesNothing()
     {
         var w = WithPad(GameWorld.WithBoard("AB/BA"));
         w.WaitForPlay();
@@ -256,7 +256,7 @@ public sealed class GamepadPlayTests
 
     [Theory]
     [MemberData(nameof(BoosterButtons))]
-    public void Each_booster_button_spends_its_booster_and_no_other_only_while_the_board_is_played(PadButton button, BottomButton.BUTTON_TYPE type)
+    public void EachBoosterButtonSpendsItsBoosterAndNoOtherOnlyWhileTheBoardIsPlayed(PadButton button, BottomButton.BUTTON_TYPE type)
     {
         var w = WithPad(GameWorld.WithBoard("AB--/BA--/--CC"));
         var before = Booster.All.ToDictionary(b => b.Type, b => w.Game.ButtonOf(b.Type)!.count);
@@ -270,7 +270,7 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
-    public void The_pause_panel_names_the_pads_buttons_while_a_pad_is_connected()
+    public void ThePausePanelNamesThePadsButtonsWhileAPadIsConnected()
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.WaitForPlay();

@@ -26,7 +26,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void A_whole_level_is_won_with_the_arrow_keys_and_Enter_alone()
+    public void AWholeLevelIsWonWithTheArrowKeysAndEnterAlone()
     {
         var w = GameWorld.Start(seed: 3, levels: GameWorld.OneLevel(4, 4, 3));
         int pairs = 0, rounds = 0;
@@ -48,7 +48,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void The_cursor_shows_on_the_first_arrow_stays_on_the_board_and_crosses_empty_cells()
+    public void TheCursorShowsOnTheFirstArrowStaysOnTheBoardAndCrossesEmptyCells()
     {
         var w = GameWorld.WithBoard("A---/----/---A");
         w.WaitForPlay();
@@ -77,7 +77,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void A_mouse_click_hides_the_cursor_and_the_next_arrow_brings_it_back_where_it_was()
+    public void AMouseClickHidesTheCursorAndTheNextArrowBringsItBackWhereItWas()
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.WaitForPlay();
@@ -103,7 +103,7 @@ public sealed class KeyboardPlayTests
 
     [Theory]
     [MemberData(nameof(BoosterKeys))]
-    public void Each_booster_key_spends_its_booster_only_while_the_board_is_played(Key key, BottomButton.BUTTON_TYPE type)
+    public void EachBoosterKeySpendsItsBoosterOnlyWhileTheBoardIsPlayed(Key key, BottomButton.BUTTON_TYPE type)
     {
         var w = GameWorld.WithBoard("AB--/BA--/--CC");
         var button = w.Game.ButtonOf(type)!;
@@ -117,7 +117,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void Esc_and_P_open_and_close_the_pause_panel_and_Enter_presses_its_first_button()
+    public void EscAndPOpenAndCloseThePausePanelAndEnterPressesItsFirstButton()
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.WaitForPlay();
@@ -139,7 +139,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void Tab_walks_the_panel_buttons_in_reading_order_and_wraps_round()
+    public void TabWalksThePanelButtonsInReadingOrderAndWrapsRound()
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.WaitForPlay();
@@ -160,7 +160,7 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
-    public void On_the_win_panel_Enter_goes_on_to_the_next_level()
+    public void OnTheWinPanelEnterGoesOnToTheNextLevel()
     {
         var w = GameWorld.WithBoard("AA", level: 3);
         w.WaitForPlay();

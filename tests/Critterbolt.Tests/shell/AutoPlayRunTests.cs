@@ -16,7 +16,7 @@ public sealed class AutoPlayRunTests
 
     [Theory]
     [MemberData(nameof(AcceptedLines))]
-    public void Autoplay_options_are_read(string line, int levels, float pace, bool headless)
+    public void AutoplayOptionsAreRead(string line, int levels, float pace, bool headless)
     {
         Assert.True(CommandLine.TryParse(line.Split(' '), out var options, out var error), error);
         Assert.True(options.AutoPlay);
@@ -34,14 +34,14 @@ public sealed class AutoPlayRunTests
     [InlineData("--autoplay --pace NaN", "not 'NaN'")]
     [InlineData("--autoplay --levels 1 --headless --fullscreen", "opens no window")]
     [InlineData("--autoplay --levels 1 --headless --screenshot a.png", "opens no window")]
-    public void Autoplay_options_that_cannot_work_are_refused(string line, string reason)
+    public void AutoplayOptionsThatCannotWorkAreRefused(string line, string reason)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(reason, error);
     }
 
     [Fact]
-    public void A_headless_run_plays_its_levels_one_line_each_and_stops()
+    public void AHeadlessRunPlaysItsLevelsOneLineEachAndStops()
     {
         var lines = Play(levels: 3, pace: 2.5f, seed: 3, out var log, out int code);
 
@@ -60,7 +60,7 @@ public sealed class AutoPlayRunTests
     }
 
     [Fact]
-    public void A_slower_player_finishes_the_same_boards_with_less_time_left()
+    public void ASlowerPlayerFinishesTheSameBoardsWithLessTimeLeft()
     {
         var quick = Play(levels: 2, pace: 2.5f, seed: 11, out _, out _);
         var slow = Play(levels: 2, pace: 5f, seed: 11, out _, out _);
@@ -72,7 +72,7 @@ public sealed class AutoPlayRunTests
     }
 
     [Fact]
-    public void A_headless_run_leaves_a_named_store_at_the_level_it_reached()
+    public void AHeadlessRunLeavesANamedStoreAtTheLevelItReached()
     {
         var store = PreferenceStore.InMemory();
         Game.GameWorld.ForgetManagers();

@@ -23,7 +23,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void Accepted_command_lines(string line, GameOptions expected)
+    public void AcceptedCommandLines(string line, GameOptions expected)
     {
         Assert.True(CommandLine.TryParse(Split(line), out var options, out var error), error);
         Assert.Equal(expected, options);
@@ -57,7 +57,7 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--headless only goes with --autoplay")]
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
-    public void Refused_command_lines_say_why(string line, string reason)
+    public void RefusedCommandLinesSayWhy(string line, string reason)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
         Assert.Contains(reason, error);

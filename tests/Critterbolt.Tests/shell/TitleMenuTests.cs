@@ -211,7 +211,7 @@ public sealed class TitleMenuTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
-    public void Enter_or_Space_on_the_title_starts_the_game(Key key)
+    public void EnterOrSpaceOnTheTitleStartsTheGame(Key key)
     {
         Title();
         Press(key);
@@ -220,7 +220,7 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
-    public void Tab_walks_Start_Rate_and_More_and_Enter_presses_the_one_in_focus()
+    public void TabWalksStartRateAndMoreAndEnterPressesTheOneInFocus()
     {
         var canvas = Title();
         var ring = SaveFixture.Find(canvas, "FocusRing");
@@ -239,7 +239,7 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_click_clears_the_focus_so_Enter_starts_again()
+    public void AClickClearsTheFocusSoEnterStartsAgain()
     {
         var canvas = Title();
         Press(Key.Tab);
@@ -253,7 +253,7 @@ public sealed class TitleMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_pad_walks_the_title_with_its_D_pad_and_A_presses_the_button_in_focus()
+    public void APadWalksTheTitleWithItsDPadAndAPressesTheButtonInFocus()
     {
         var canvas = Title();
         host.Pads.Connect(0);
@@ -271,7 +271,7 @@ public sealed class TitleMenuTests : IDisposable
     [Theory]
     [InlineData(PadButton.A)]
     [InlineData(PadButton.Start)]
-    public void A_or_Start_on_a_pad_starts_the_game(PadButton button)
+    public void AOrStartOnAPadStartsTheGame(PadButton button)
     {
         Title();
         host.Pads.Connect(0);
