@@ -1,14 +1,19 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Backends.Raylib;
 
 /// <summary>
-/// Reads mouse, keyboard and gamepads once a frame into the engine's snapshot. Keys come from
-/// raylib's per-frame state and from its queue of keys pressed: a key pressed and released
-/// between two frames (a quick tap in a slow frame) leaves no state behind, only its place in
-/// the queue. The character queue is for typed text, which the game does not take.
+/// Reads mouse, keyboard and gamepads once a frame into the engine's snapshot. raylib keeps only
+/// each frame's state: a button pressed and released between two frames (a quick click, a
+/// touchpad's tap) leaves none, and a chord's modifier may be up again before the frame looks.
+/// So presses come from GLFW's own events (<see cref="GlfwPresses"/>): each click where it
+/// happened, each key with the modifiers held then; held keys from raylib's state. Where those
+/// events cannot be heard, clicks come from raylib's state and keys from it and from its queue
+/// of keys pressed (a quick tap leaves its place there), as the log says once. The character
+/// queue is for typed text, which the game does not take.
 /// </summary>
 internal static class RaylibInput
 {
@@ -63,27 +68,47 @@ internal static class RaylibInput
         return map.ToArray();
     }
 
+    private static readonly PressQueue presses = new();
+    private static bool toldOnce;
+
+    /// <summary>The engine key of a raylib (and GLFW) key code; None for the others.</summary>
+    public static Key KeyOf(int code) => code > 0 && code < ByCode.Length ? ByCode[code] : Key.None;
+
     /// <summary>Refills <paramref name="into"/>: a click is delivered on the press, at the canvas
-    /// point under the pointer. Nothing is allocated.</summary>
+    /// point where it was pressed. Nothing is allocated.</summary>
     public static void Read(ScreenInfo screen, InputSnapshot into, GamepadReader pads)
     {
         into.Clear();
-        if (IsMouseButtonPressed(MouseButton.Left))
+        bool heard = GlfwPresses.Hear(presses);
+        if (heard)
         {
-            var m = GetMousePosition();
-            into.AddClick(screen.PixelToCanvas(m.X, m.Y));
+            presses.MoveInto(screen, into);
+        }
+        else
+        {
+            if (!toldOnce)
+            {
+                toldOnce = true;
+                Log.Write($"a click or a chord quicker than a frame may be missed: {GlfwPresses.Problem}");
+            }
+            if (IsMouseButtonPressed(MouseButton.Left))
+            {
+                var m = GetMousePosition();
+                into.AddClick(screen.PixelToCanvas(m.X, m.Y));
+            }
         }
         foreach (var (key, codes) in Map)
         {
             foreach (var code in codes)
             {
-                if (IsKeyPressed(code)) into.Press(key);
+                if (!heard && IsKeyPressed(code)) into.Press(key);
                 if (IsKeyDown(code)) into.Hold(key);
             }
         }
         // The queue holds at most 16 a frame; whatever state already showed is counted once.
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
-            if (code > 0 && code < ByCode.Length && ByCode[code] != Key.None) into.Press(ByCode[code]);
+        if (!heard)
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+                if (KeyOf(code) is var key && key != Key.None) into.Press(key);
         pads.Read(into);
     }
 }

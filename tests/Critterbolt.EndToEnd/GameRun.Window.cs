@@ -15,8 +15,8 @@ internal sealed partial class GameRun
     /// <summary>
     /// A left click at a window pixel, as a player gives one: the button goes down and stays
     /// down 50 ms and until a frame has seen it, then it is let go and the click returns once a
-    /// frame has seen that. So no frame, however long, takes a press and its release together
-    /// (raylib would see neither), and the next click is a new press. A frame has seen an event
+    /// frame has seen that. So the picture shows the button down, and the next click is a new
+    /// press (a quicker click counts too: QuickInputTests). A frame has seen an event
     /// once it saved the screenshot of a Print Screen sent after it: key presses are queued, so
     /// none is lost. The picture is that frame's with the button down, the click handled.
     /// </summary>

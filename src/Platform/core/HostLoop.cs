@@ -219,15 +219,15 @@ public sealed class HostLoop : IDisposable
     /// <summary>The host's own keys; true when the frame is not to run (quitting).</summary>
     private bool HostKeys(InputSnapshot input)
     {
-        bool ctrl = input.IsDown(Key.LeftControl) || input.IsDown(Key.RightControl);
-        bool alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
-        if (ctrl && input.WasPressed(Key.Q))
+        // With the modifier held when the key went down: a quick chord is often let go before
+        // the frame reads it.
+        if (input.WasPressedWith(Key.Q, KeyModifiers.Control))
         {
             Log.Write("Ctrl+Q: quitting");
             Engine.App.Quit();
             return true;
         }
-        if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter))) ToggleFullscreen();
+        if (input.WasPressed(Key.F11) || input.WasPressedWith(Key.Enter, KeyModifiers.Alt)) ToggleFullscreen();
         return false;
     }
 

@@ -81,6 +81,17 @@ public enum Key
     RightSuper,
 }
 
+/// <summary>The modifier keys held when a key went down, either side's key counting.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    Super = 8,
+}
+
 /// <summary>
 /// Gamepad buttons by their place on a standard pad, whatever its maker prints on them: the
 /// face buttons A (bottom), B (right), X (left) and Y (top), the D-pad, the two shoulder
@@ -119,6 +130,12 @@ public sealed class InputSnapshot
     private readonly List<Vector2> clicks = new();
     private KeyBits pressed;
     private KeyBits down;
+    // Keys whose press came with the modifiers held at that moment, and those modifiers.
+    private KeyBits modifiersKnown;
+    private KeyBits withShift;
+    private KeyBits withControl;
+    private KeyBits withAlt;
+    private KeyBits withSuper;
     private bool frozen;
     private uint padPressed;
     private uint padDown;
@@ -143,6 +160,25 @@ public sealed class InputSnapshot
     /// <summary>Key is held down.</summary>
     public bool IsDown(Key key) => down.Has(key);
 
+    /// <summary>
+    /// Key went down this frame with every one of <paramref name="modifiers"/> held. When the
+    /// backend heard the press as it happened, the modifiers held at that moment decide, so a
+    /// quick chord whose modifier is up again before the frame still counts, and a modifier
+    /// pressed only after the key does not; otherwise the modifiers held now do.
+    /// </summary>
+    public bool WasPressedWith(Key key, KeyModifiers modifiers)
+    {
+        if (!pressed.Has(key)) return false;
+        bool known = modifiersKnown.Has(key);
+        return Held(KeyModifiers.Shift, withShift, Key.LeftShift, Key.RightShift) &&
+               Held(KeyModifiers.Control, withControl, Key.LeftControl, Key.RightControl) &&
+               Held(KeyModifiers.Alt, withAlt, Key.LeftAlt, Key.RightAlt) &&
+               Held(KeyModifiers.Super, withSuper, Key.LeftSuper, Key.RightSuper);
+
+        bool Held(KeyModifiers modifier, KeyBits with, Key left, Key right) =>
+            (modifiers & modifier) == 0 || (known ? with.Has(key) : down.Has(left) || down.Has(right));
+    }
+
     /// <summary>Pad button went down this frame, on any pad.</summary>
     public bool WasPressed(PadButton button) => (padPressed & PadBit(button)) != 0;
 
@@ -165,6 +201,7 @@ public sealed class InputSnapshot
         clicks.Clear();
         pressed = default;
         down = default;
+        modifiersKnown = withShift = withControl = withAlt = withSuper = default;
         padPressed = padDown = 0;
         leftStick = Vector2.Zero;
         padCount = 0;
@@ -182,6 +219,28 @@ public sealed class InputSnapshot
         CheckWritable();
         pressed.Set(key);
     }
+
+    /// <summary>Marks a key as gone down this frame with exactly <paramref name="held"/> held at
+    /// that moment (a backend that hears each press as it happens).</summary>
+    public void Press(Key key, KeyModifiers held)
+    {
+        Press(key);
+        modifiersKnown.Set(key);
+        if ((held & KeyModifiers.Shift) != 0) withShift.Set(key);
+        if ((held & KeyModifiers.Control) != 0) withControl.Set(key);
+        if ((held & KeyModifiers.Alt) != 0) withAlt.Set(key);
+        if ((held & KeyModifiers.Super) != 0) withSuper.Set(key);
+    }
+
+    /// <summary>The modifier a key stands for (None for the other keys).</summary>
+    public static KeyModifiers ModifierOf(Key key) => key switch
+    {
+        Key.LeftShift or Key.RightShift => KeyModifiers.Shift,
+        Key.LeftControl or Key.RightControl => KeyModifiers.Control,
+        Key.LeftAlt or Key.RightAlt => KeyModifiers.Alt,
+        Key.LeftSuper or Key.RightSuper => KeyModifiers.Super,
+        _ => KeyModifiers.None,
+    };
 
     /// <summary>Marks a key as held down.</summary>
     public void Hold(Key key)

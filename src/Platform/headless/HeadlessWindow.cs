@@ -6,8 +6,8 @@ namespace Platform.Backends.Headless;
 
 /// <summary>
 /// A window that exists only in memory: tests set its focus, minimised and close state and
-/// queue its input; it records fullscreen switches and screenshots. Its clock moves one frame
-/// step per frame, drawn or not.
+/// queue its input (taps and chords, or a mouse and a keyboard event by event); it records
+/// fullscreen switches and screenshots. Its clock moves one frame step per frame, drawn or not.
 /// </summary>
 public sealed class HeadlessWindow : IHostWindow
 {
@@ -16,7 +16,10 @@ public sealed class HeadlessWindow : IHostWindow
     private readonly List<string> screenshots = new();
     private readonly InputSnapshot input = new();
     private readonly List<Key> heldKeys = new();
+    private readonly PressQueue presses = new();
     private readonly GamepadReader padReader;
+    private Vector2 pointer;
+    private bool buttonDown;
     private long framesShown;
     private bool hidden;
     private bool exposed;
@@ -86,31 +89,55 @@ public sealed class HeadlessWindow : IHostWindow
         foreach (var k in keys) pendingKeys.Add(k);
     }
 
-    /// <summary>What was queued since the last frame (keys pressed and down), in one snapshot
-    /// refilled each frame.</summary>
     /// <summary>Keys held from the next frame until released (pressed on the first frame).</summary>
     public void HoldKeys(ReadOnlySpan<Key> keys)
     {
-        foreach (var k in keys)
-            if (!heldKeys.Contains(k))
-            {
-                heldKeys.Add(k);
-                pendingKeys.Add(k);
-            }
+        foreach (var k in keys) KeyDown(k);
     }
 
     public void ReleaseKeys(ReadOnlySpan<Key> keys)
     {
-        foreach (var k in keys) heldKeys.Remove(k);
+        foreach (var k in keys) KeyUp(k);
     }
+
+    /// <summary>A key goes down as a keyboard reports it: pressed on the next frame with the
+    /// modifiers held at this moment, however soon it comes up again, and held while down.</summary>
+    public void KeyDown(Key key)
+    {
+        if (heldKeys.Contains(key)) return;
+        var held = KeyModifiers.None;
+        foreach (var k in heldKeys) held |= InputSnapshot.ModifierOf(k);
+        heldKeys.Add(key);
+        presses.KeyPressed(key, held);
+    }
+
+    public void KeyUp(Key key) => heldKeys.Remove(key);
+
+    /// <summary>The mouse pointer moves to a window pixel (y down).</summary>
+    public void MouseMove(float x, float y) => pointer = new Vector2(x, y);
+
+    /// <summary>The mouse's button goes down where the pointer is, as a mouse reports it: a
+    /// click on the next frame at this place, however soon the button comes up or the pointer
+    /// moves on.</summary>
+    public void MouseDown()
+    {
+        if (buttonDown) return;
+        buttonDown = true;
+        presses.PointerPressed(pointer.X, pointer.Y);
+    }
+
+    public void MouseUp() => buttonDown = false;
 
     /// <summary>The gamepads plugged into this window, read every frame.</summary>
     public ScriptedGamepads Pads { get; } = new();
 
+    /// <summary>What came since the last frame (clicks, keys pressed and down, pads), in one
+    /// snapshot refilled each frame.</summary>
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
         input.Clear();
         foreach (var click in pendingClicks) input.AddClick(click);
+        presses.MoveInto(screen, input);
         foreach (var key in pendingKeys)
         {
             input.Press(key);
