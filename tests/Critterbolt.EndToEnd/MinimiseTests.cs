@@ -27,7 +27,7 @@ public sealed class MinimiseTests
     private const double FewestWakesASecond = 0.5 / HostLoop.HiddenTick;
 
     [WindowManagerFact]
-    public void Minimised_a_level_is_saved_and_paused_the_frames_go_on_and_SIGTERM_quits_with_the_save()
+    public void MinimisedALevelIsSavedAndPausedTheFramesGoOnAndSIGTERMQuitsWithTheSave()
     {
         using var x = XServer.Start(windowManager: true);
         using var run = StartLevel(x, out var window);
@@ -68,7 +68,7 @@ public sealed class MinimiseTests
     }
 
     [WindowManagerFact]
-    public void Restored_after_minimising_the_window_shows_the_pause_panel()
+    public void RestoredAfterMinimisingTheWindowShowsThePausePanel()
     {
         using var x = XServer.Start(windowManager: true);
         using var run = StartLevel(x, out var window);

@@ -23,11 +23,11 @@ public sealed class WindowWatchTests
     private const string NotWatched = "the window's being covered is not reported";
 
     [DesktopFact(needsXdotool: true)]
-    public void Without_a_window_manager_the_game_stops_drawing_while_its_window_is_unmapped_or_covered() =>
+    public void WithoutAWindowManagerTheGameStopsDrawingWhileItsWindowIsUnmappedOrCovered() =>
         UnmapAndCover(windowManager: false);
 
     [WindowManagerFact]
-    public void Under_a_window_manager_the_game_stops_drawing_while_its_window_is_unmapped_or_covered() =>
+    public void UnderAWindowManagerTheGameStopsDrawingWhileItsWindowIsUnmappedOrCovered() =>
         UnmapAndCover(windowManager: true);
 
     private static void UnmapAndCover(bool windowManager)

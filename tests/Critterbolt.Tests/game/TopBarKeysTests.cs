@@ -47,7 +47,7 @@ public sealed class TopBarKeysTests
 
     [Theory]
     [MemberData(nameof(EscWays))]
-    public void Esc_presses_the_way_back_of_each_panel_as_B_does(string moment, string after)
+    public void EscPressesTheWayBackOfEachPanelAsBDoes(string moment, string after)
     {
         var w = SaveFixture.Reach(moment);
         w.Step(2);
@@ -68,7 +68,7 @@ public sealed class TopBarKeysTests
     [Theory]
     [InlineData("keys")]
     [InlineData("pad")]
-    public void Tab_or_Select_walks_the_top_bar_and_a_direction_goes_back_to_the_board(string way)
+    public void TabOrSelectWalksTheTopBarAndADirectionGoesBackToTheBoard(string way)
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.Host.Pads.Connect(0);
@@ -117,7 +117,7 @@ public sealed class TopBarKeysTests
     [Theory]
     [InlineData("keys")]
     [InlineData("pad")]
-    public void Home_and_the_pause_button_are_pressed_from_the_top_bar(string way)
+    public void HomeAndThePauseButtonArePressedFromTheTopBar(string way)
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.Host.Pads.Connect(0);
@@ -144,7 +144,7 @@ public sealed class TopBarKeysTests
     }
 
     [Fact]
-    public void B_or_a_click_leaves_the_top_bar_without_pressing_anything()
+    public void BOrAClickLeavesTheTopBarWithoutPressingAnything()
     {
         var w = GameWorld.WithBoard("AB/BA");
         w.Host.Pads.Connect(0);

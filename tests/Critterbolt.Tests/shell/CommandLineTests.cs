@@ -69,7 +69,7 @@ public sealed class CommandLineTests
     /// <summary>Every key and pad button the game scene answers to is named in --help, the
     /// boosters' straight from their table.</summary>
     [Fact]
-    public void The_help_names_every_key_and_pad_button_of_play()
+    public void TheHelpNamesEveryKeyAndPadButtonOfPlay()
     {
         string usage = CommandLine.Usage;
         string keys = usage[usage.IndexOf("Keys:", StringComparison.Ordinal)..usage.IndexOf("Gamepad:", StringComparison.Ordinal)];
