@@ -54,7 +54,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         foreach (var step in new[] { "first frame drawn", "scene 1 (game) loaded", "board settled" })
         {
             run.Expect(step);
-            Signals.ServeFirstAllButFirstThread(run.GamePid!.Value);
+            Signals.ServeFirst(run.GamePid!.Value, firstThreadToo: false);
         }
         Assert.True(run.WaitForLines(IsConnect, ConnectsHeard, GameRun.Patience), run.Output);
         var window = run.WindowId;
