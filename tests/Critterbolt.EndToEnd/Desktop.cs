@@ -3,7 +3,8 @@ namespace Critterbolt.EndToEnd;
 /// <summary>
 /// A name for tests that must not run beside each other. Runs of the game share nothing but the
 /// machine (each has its own Xvfb, folders and PulseAudio), so the end-to-end classes need not
-/// be in it: each is a collection of its own and runs in parallel with the others.
+/// be in it: each is a collection of its own and runs in parallel with the others (all but the
+/// sound recording, which runs alone: see <see cref="SoundCollection"/>).
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class DesktopCollection

@@ -76,7 +76,12 @@ internal sealed class PrivatePulseAudio : IDisposable
         while (DateTime.UtcNow < until)
         {
             if (p.HasExited) break;
-            if (File.Exists(Path.Combine(root, "native")) && pulse.Answers()) return pulse;
+            if (File.Exists(Path.Combine(root, "native")) && pulse.Answers())
+            {
+                // Its main thread too, which takes in what the clients send.
+                Signals.ServeFirst(p.Id, firstThreadToo: true);
+                return pulse;
+            }
             Thread.Sleep(100);
         }
         var log = pulse.Log;

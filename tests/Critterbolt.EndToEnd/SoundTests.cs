@@ -10,6 +10,7 @@ namespace Critterbolt.EndToEnd;
 /// and the game's log lines share one clock. Level 1 has eight pairs: seven are heard, the
 /// eighth and the win fall after M.
 /// </summary>
+[Collection(SoundCollection.Name)]
 public sealed class SoundTests(ITestOutputHelper output)
 {
     private const int Rate = PrivatePulseAudio.Rate;
@@ -44,12 +45,17 @@ public sealed class SoundTests(ITestOutputHelper output)
         using var pulse = PrivatePulseAudio.Start();
         using var recording = pulse.Record();
         // Mesa drawing on the game's own thread: long frames, as on a slow machine, while the
-        // sound threads have the CPU they need, even when the machine is loaded (other tests,
-        // other builds): the game goes before them, as the sound server does.
+        // sound threads have the CPU they need, even when the machine is loaded (other builds,
+        // other work): where permitted, the game goes before the rest of the machine, and every
+        // thread of it but the frame thread (the sound threads among them) is served first, as
+        // the sound server's are. Threads start as the game does: each step is seen to.
         var environment = new Dictionary<string, string>(pulse.ClientEnvironment) { ["LP_NUM_THREADS"] = "0" };
         using var run = GameRun.Start(new GameLaunch { Args = ["--autoplay", "--seed", "3"], Environment = environment, Nice = -10 });
-
-        run.Expect("scene 1 (game) loaded");
+        foreach (var step in new[] { "first frame drawn", "scene 1 (game) loaded", "board settled" })
+        {
+            run.Expect(step);
+            Signals.ServeFirst(run.GamePid!.Value, firstThreadToo: false);
+        }
         Assert.True(run.WaitForLines(IsConnect, ConnectsHeard, GameRun.Patience), run.Output);
         var window = run.WindowId;
         // Between two matches (they come every 1.3 s), so M's click does not cover a connect:
@@ -265,4 +271,13 @@ public sealed class SoundTests(ITestOutputHelper output)
             return loudest;
         }
     }
+}
+
+/// <summary>The recording is made with nothing else of these tests running (xunit runs such a
+/// collection after the parallel ones): on a loaded machine the game's sound stream runs dry
+/// now and then, and what is measured should be the game, not the tests beside it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SoundCollection
+{
+    public const string Name = "Sound";
 }
