@@ -43,4 +43,12 @@ internal static class Tools
         (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    /// <summary>The source tree these tests were built from (its scripts are tested too).</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the tests run outside the source tree");
+    }
 }

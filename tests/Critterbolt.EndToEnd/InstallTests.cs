@@ -19,7 +19,7 @@ public sealed class InstallTests : IDisposable
     [Fact]
     public void AnInstallIntoAHomeRunsThroughItsLinkAndTheUninstallLeavesTheHomeAsItWas()
     {
-        var repo = RepoRoot();
+        var repo = Tools.RepoRoot();
         var build = Path.Combine(root, "build");
         var publish = Run(Path.Combine(repo, "tools", "publish.sh"), new[] { build }, home: null, TimeSpan.FromMinutes(5));
         Assert.True(publish.Code == 0, publish.Output);
@@ -76,12 +76,6 @@ public sealed class InstallTests : IDisposable
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the tests run outside the source tree");
-    }
 
     private static (int Code, string Output) Run(string program, string[] args, string? home, TimeSpan limit)
     {

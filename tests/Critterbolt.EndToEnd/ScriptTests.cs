@@ -91,7 +91,7 @@ public sealed class ScriptTests : IDisposable
         var missing = Path.Combine(root, "no-such-build");
         var home = Path.Combine(root, "home");
         Directory.CreateDirectory(home);
-        var run = Bash($"HOME={home} {Path.Combine(RepoRoot(), "tools", "install.sh")} --from {missing}");
+        var run = Bash($"HOME={home} {Path.Combine(Tools.RepoRoot(), "tools", "install.sh")} --from {missing}");
         Assert.NotEqual(0, run.Code);
         Assert.Contains(missing, run.Output);
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
@@ -107,7 +107,7 @@ public sealed class ScriptTests : IDisposable
         File.WriteAllBytes(Path.Combine(build, "content", "tiles", "05-fox.png"), [0x89, 0x50, 0x4E, 0x47]);
         var home = Path.Combine(root, "home");
         Directory.CreateDirectory(home);
-        var installer = Path.Combine(RepoRoot(), "tools", "install.sh");
+        var installer = Path.Combine(Tools.RepoRoot(), "tools", "install.sh");
         var installed = Bash($"HOME={home} XDG_DATA_HOME= {installer} --from {build}");
         Assert.True(installed.Code == 0, installed.Output);
         // The menu entry names the window's class, which is the window's title.
@@ -136,7 +136,7 @@ public sealed class ScriptTests : IDisposable
     }
 
     private static (int Code, string Output) Stamp(string command) =>
-        Bash($". {Path.Combine(RepoRoot(), "tools", "lib", "source-stamp.sh")} && {command}");
+        Bash($". {Path.Combine(Tools.RepoRoot(), "tools", "lib", "source-stamp.sh")} && {command}");
 
     private static (int Code, string Output) Bash(string command)
     {
@@ -154,10 +154,4 @@ public sealed class ScriptTests : IDisposable
         return (p.ExitCode, output.Result + errors.Result);
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Critterbolt.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Critterbolt.sln above " + AppContext.BaseDirectory);
-    }
 }
