@@ -40,12 +40,26 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
         return info.Exists ? new(Type.Regular, info.Length) : new(Type.Missing, 0);
     }
 
-    // statx's buffer has one layout on every Linux architecture (struct stat has not).
+    /// <summary>The kind of the file open as <paramref name="fd"/> (Linux only): what was
+    /// opened, whatever the path names by now.</summary>
+    public static FileKind OfHandle(int fd)
+    {
+        const int EmptyPath = 0x1000;
+        return Stat(fd, "", EmptyPath);
+    }
+
     private static FileKind Stat(string path)
     {
-        const int AtFdCwd = -100, StatxType = 0x1, StatxSize = 0x200, ENOENT = 2, ENOTDIR = 20;
+        const int AtFdCwd = -100;
+        return Stat(AtFdCwd, path, 0);
+    }
+
+    // statx's buffer has one layout on every Linux architecture (struct stat has not).
+    private static FileKind Stat(int dirfd, string path, int flags)
+    {
+        const int StatxType = 0x1, StatxSize = 0x200, ENOENT = 2, ENOTDIR = 20;
         var buffer = new byte[256];
-        if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0)
+        if (statx(dirfd, path, flags, StatxType | StatxSize, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             return new(errno is ENOENT or ENOTDIR ? Type.Missing : Type.Unknown, 0);

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Platform.Services;
+
+/// <summary>
+/// The one way a loader reads a file it did not write this run: only a plain file, and never
+/// more than a limit of its kind. A named pipe in its place would block the read until a
+/// writer comes, a link to a device such as /dev/zero would never end, and a folder is not
+/// "missing"; each gets a reason in words a player can follow instead, and the loader its
+/// fallback.
+/// </summary>
+public static class CheckedFile
+{
+    /// <summary>The bytes of <paramref name="path"/>, or null with <paramref name="problem"/>
+    /// saying why not ("it is missing", "it is a named pipe, not a file", "it holds 5.2 MB,
+    /// more than the 4 MB allowed", "permission denied").</summary>
+    public static byte[]? Read(string path, long limit, out string problem)
+    {
+        problem = "";
+        var kind = FileKind.Of(path);
+        if (Refused(kind, limit) is { } before)
+        {
+            problem = before;
+            return null;
+        }
+        try
+        {
+            using var stream = OpenForReading(path, limit, out var after);
+            if (stream is null)
+            {
+                problem = after;
+                return null;
+            }
+            var bytes = ReadAtMost(stream, limit);
+            if (bytes is null) problem = $"it holds more than the {Size(limit)} allowed";
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = Reason(e);
+            return null;
+        }
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be read as a file of at most
+    /// <paramref name="limit"/> bytes, or null when it can (as far as can be told without
+    /// opening it). For a loader that hands the path itself to a library.</summary>
+    public static string? Problem(string path, long limit) => Refused(FileKind.Of(path), limit);
+
+    /// <summary>Why a file cannot be written in place at <paramref name="path"/> (it is a
+    /// named pipe, a folder, a device), or null when it is a plain file or does not exist yet.
+    /// Opening a pipe for writing waits for a reader.</summary>
+    public static string? NotWritable(string path)
+    {
+        var kind = FileKind.Of(path);
+        return kind.What is FileKind.Type.Regular or FileKind.Type.Missing or FileKind.Type.Unknown
+            ? null
+            : $"it is {kind.Description}, not a file";
+    }
+
+    /// <summary>An input/output error in a few plain words: no exception type, no quoted path
+    /// (the line names the file already), and the C library's number given its meaning.</summary>
+    public static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "permission denied";
+        var m = e.Message;
+        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
+        m = (cut > 0 ? m[..cut] : m).TrimEnd('.');
+        return m.Length > 0 ? m : e.GetType().Name;
+    }
+
+    /// <summary>A byte count as a player reads it: "512 bytes", "64 KB", "4 MB".</summary>
+    public static string Size(long bytes) => bytes switch
+    {
+        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KB",
+        < 1024L * 1024 * 1024 => (bytes / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
+        _ => (bytes / (1024.0 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " GB",
+    };
+
+    private static string? Refused(FileKind kind, long limit) => kind.What switch
+    {
+        FileKind.Type.Missing => "it is missing",
+        FileKind.Type.Regular when kind.Size > limit => $"it holds {Size(kind.Size)}, more than the {Size(limit)} allowed",
+        FileKind.Type.Regular or FileKind.Type.Unknown => null,
+        _ => $"it is {kind.Description}, not a file",
+    };
+
+    // Opened without waiting (a pipe swapped in after the look above would otherwise block the
+    // open itself), then asked again what it is, now that it cannot change under us.
+    private static FileStream? OpenForReading(string path, long limit, out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        const int ReadOnly = 0, NoCtty = 0x100, NonBlock = 0x800, CloseOnExec = 0x80000;
+        int fd = open(path, ReadOnly | NoCtty | NonBlock | CloseOnExec);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException(errno switch
+            {
+                2 or 20 => "it is missing",
+                13 or 1 => "permission denied",
+                21 => "it is a folder, not a file",
+                40 => "it is a link that loops",
+                _ => $"it cannot be opened (system error {errno})",
+            });
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var kind = FileKind.OfHandle(fd);
+        if (Refused(kind, limit) is { } refused)
+        {
+            handle.Dispose();
+            problem = refused;
+            return null;
+        }
+        return new FileStream(handle, FileAccess.Read, 1);
+    }
+
+    private static byte[]? ReadAtMost(Stream stream, long limit)
+    {
+        long known = stream.CanSeek ? stream.Length : 0;
+        var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(known, 0) + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > limit) return null;
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1, Math.Max(buffer.Length * 2L, 4096)));
+            }
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        return total > limit ? null : buffer[..total];
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+}
