@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Platform.Services;
@@ -65,7 +64,7 @@ public sealed class PreferenceStore
             store.ReportSaveProblem(FolderCannotBeMade(directory, e));
             return store;
         }
-        RemoveStaleTempFiles(directory, fileName);
+        AtomicFile.RemoveStaleTempFiles(directory, fileName);
         store.Load();
         if (!store.readOnly && WriteProbe(directory, fileName) is { } problem) store.ReportSaveProblem(problem);
         return store;
@@ -93,7 +92,7 @@ public sealed class PreferenceStore
     /// read-only or full disk shows here, before a player's first save is lost to it.</summary>
     private static string? WriteProbe(string directory, string fileName)
     {
-        var probe = Path.Combine(directory, $".{fileName}.{Environment.ProcessId}.tmp");
+        var probe = AtomicFile.TempPath(Path.Combine(directory, fileName));
         try
         {
             using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -144,34 +143,6 @@ public sealed class PreferenceStore
         if (!wrongTypeReported.Add(key)) return;
         string what = held switch { Kind.Int => "an integer", Kind.Float => "a float", _ => "a string" };
         Log.Write($"{key} holds {what}, not {wanted}; using the default {usedDefault}");
-    }
-
-    // A flush killed half-way leaves its temp file; the real file is whole either way. A temp
-    // file of a process still running is its flush under way (a tool reading the folder beside
-    // the game, say): taking it away would make that flush fail.
-    private static void RemoveStaleTempFiles(string directory, string fileName)
-    {
-        foreach (var tmp in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
-        {
-            if (WriterStillRuns(Path.GetFileName(tmp), fileName)) continue;
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static bool WriterStillRuns(string tempName, string fileName)
-    {
-        var pidText = tempName.AsSpan(fileName.Length + 2, tempName.Length - fileName.Length - 2 - ".tmp".Length);
-        if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ||
-            pid == Environment.ProcessId) return false;
-        try
-        {
-            using var writer = System.Diagnostics.Process.GetProcessById(pid);
-            return !writer.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -243,7 +214,6 @@ public sealed class PreferenceStore
             return false;
         }
         var dir = Path.GetDirectoryName(path)!;
-        var tmp = Path.Combine(dir, $".{fileName}.{Environment.ProcessId}.tmp");
         try
         {
             Directory.CreateDirectory(dir);
@@ -260,31 +230,21 @@ public sealed class PreferenceStore
             ReportSaveProblem($"{path} cannot be saved: its values take {bytes.Length} bytes, more than {MaxFileSize}");
             return false;
         }
-        try
+        var outcome = AtomicFile.Replace(path, bytes);
+        switch (outcome.Failed)
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            case AtomicFile.Step.Writing:
+                ReportSaveProblem(FolderCannotBeWritten(dir, outcome.Error!));
+                return false;
+            case AtomicFile.Step.Renaming:
+                ReportSaveProblem($"{path} cannot be replaced ({Plain(outcome.Error!)})");
+                return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (outcome.SyncError != 0 && !syncReported)
         {
-            ReportSaveProblem(FolderCannotBeWritten(dir, e));
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            syncReported = true;
+            Log.Write($"preference folder {dir} cannot be synced ({CheckedFile.SystemError(outcome.SyncError)}); saves are in place but may not survive a power cut");
         }
-        try
-        {
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReportSaveProblem($"{path} cannot be replaced ({Plain(e)})");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
-        }
-        SyncDirectory(dir);
         if (saveProblem is not null)
         {
             reports.Active.Remove(saveProblem);
@@ -478,34 +438,4 @@ public sealed class PreferenceStore
                 throw new StoreFormatException($"the entry {name} has the unknown type {Quote(other ?? "")}");
         }
     }
-
-    private void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try
-        {
-            int fd = open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            if (fsync(fd) != 0 && !syncReported)
-            {
-                syncReported = true;
-                Log.Write($"preference folder {dir} cannot be synced (error {Marshal.GetLastPInvokeError()}); saves are in place but may not survive a power cut");
-            }
-            // Closing a read-only descriptor has nothing left to write; a failure loses nothing.
-            _ = close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // The rename is already atomic; the folder sync only makes it durable sooner.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }
