@@ -142,8 +142,15 @@ public sealed class PreferenceStore
     {
         if (!wrongTypeReported.Add(key)) return;
         string what = held switch { Kind.Int => "an integer", Kind.Float => "a float", _ => "a string" };
-        Log.Write($"{key} holds {what}, not {wanted}; using the default {usedDefault}");
+        Log.Write($"{key}{About(key)} holds {what}, not {wanted}; using the default {usedDefault}");
     }
+
+    /// <summary>For a log line naming <paramref name="key"/>: what the game says it holds and the
+    /// file it is kept in, " (the saved level, in /home/ann/.local/share/critterbolt/prefs.json)".
+    /// Empty for a key the game has not described, and for a store kept in memory only (there
+    /// is no file to look in).</summary>
+    public string About(string key) =>
+        path is not null && StoreKeys.MeaningOf(key) is { } meaning ? $" ({meaning}, in {path})" : "";
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -286,14 +293,16 @@ public sealed class PreferenceStore
             Log.Write($"preference file {path} cannot be read ({notAFile}); starting from defaults and leaving it untouched");
             return;
         }
+        int skipped;
+        string firstProblem;
         try
         {
-            Parse(bytes);
+            (skipped, firstProblem) = Parse(bytes);
         }
         catch (StoreFormatException e)
         {
             values.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = AsidePath();
             try
             {
                 File.Move(path, aside);
@@ -304,7 +313,39 @@ public sealed class PreferenceStore
                 readOnly = true;
                 Log.Write($"preference file {path} is unreadable: {e.Message}; it could not be moved aside ({Plain(moveError)}), so it is left untouched and the game starts from defaults");
             }
+            return;
         }
+        if (skipped > 0) KeepTheRest(bytes, skipped, firstProblem);
+    }
+
+    private string AsidePath() => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+
+    /// <summary>Some entries could not be used, the rest were read: those keys alone fall back to
+    /// their defaults. The file as found is copied aside first (nothing a player had is lost),
+    /// then replaced by the values kept.</summary>
+    private void KeepTheRest(byte[] found, int skipped, string firstProblem)
+    {
+        var aside = AsidePath();
+        string others = skipped > 1 ? $" (and {skipped - 1} other entries that cannot be used either)" : "";
+        string kept = $"the other {values.Count} {(values.Count == 1 ? "value is" : "values are")} kept";
+        try
+        {
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(found);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Without its copy the file is not replaced: this session keeps its values in memory.
+            readOnly = true;
+            Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}, but no copy could be made ({Plain(e)}), so the file is left untouched");
+            return;
+        }
+        Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}; the file as found is kept as {aside}");
+        Flush();
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>
@@ -366,12 +407,16 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>Reads the file's values: how many entries could not be used (their keys are
+    /// left out) and what was wrong with the first. A file with nothing usable in it throws.</summary>
+    private (int Skipped, string FirstProblem) Parse(byte[] bytes)
     {
+        // A byte-order mark an editor may have put first is no part of the JSON.
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(bytes.AsMemory(bom));
         }
         catch (JsonException e)
         {
@@ -379,7 +424,7 @@ public sealed class PreferenceStore
             if (e.LineNumber is not long line || e.BytePositionInLine is not long col)
                 throw new StoreFormatException("it is not valid JSON");
             int lastBreak = Array.LastIndexOf(bytes, (byte)'\n');
-            bool atEnd = line == bytes.Count(b => b == (byte)'\n') && col == bytes.Length - lastBreak - 1;
+            bool atEnd = line == bytes.Count(b => b == (byte)'\n') && col + (line == 0 ? bom : 0) == bytes.Length - lastBreak - 1;
             throw new StoreFormatException(atEnd
                 ? $"it is cut short: it ends at line {line + 1}, column {col + 1} before its JSON is complete"
                 : $"it is not valid JSON at line {line + 1}, column {col + 1}");
@@ -395,24 +440,38 @@ public sealed class PreferenceStore
                 list.ValueKind != JsonValueKind.Object)
                 throw new StoreFormatException("it has no \"values\" object");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            try
+            int skipped = 0;
+            string first = "";
+            foreach (var prop in list.EnumerateObject())
             {
-                foreach (var prop in list.EnumerateObject())
+                string? problem;
+                try
+                {
                     read[prop.Name] = ReadEntry(prop.Name, prop.Value);
+                    continue;
+                }
+                catch (StoreFormatException e)
+                {
+                    problem = e.Message;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped half of a surrogate pair: valid JSON, but no text.
+                    problem = "it holds a name or text that is not valid Unicode";
+                }
+                if (skipped++ == 0) first = problem;
             }
-            catch (InvalidOperationException)
-            {
-                // An escaped half of a surrogate pair: valid JSON, but no text.
-                throw new StoreFormatException("it holds a name or text that is not valid Unicode");
-            }
+            if (skipped > 0 && read.Count == 0)
+                throw new StoreFormatException(skipped > 1 ? $"{first} (and {skipped - 1} other entries that cannot be used either)" : first);
             values.Clear();
             foreach (var kv in read) values[kv.Key] = kv.Value;
+            return (skipped, first);
         }
     }
 
     private static Entry ReadEntry(string key, JsonElement entry)
     {
-        string name = Quote(key);
+        string name = Quote(key) + (StoreKeys.MeaningOf(key) is { } meaning ? $" ({meaning})" : "");
         if (entry.ValueKind != JsonValueKind.Object ||
             !entry.TryGetProperty("type", out var typeElement) ||
             !entry.TryGetProperty("value", out var v))
