@@ -521,6 +521,60 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Contains(": the entry \"test LEVEL\" (the saved test level) is an integer but holds no 32-bit whole number;", LogLines.Lines[^1], StringComparison.Ordinal);
     }
 
+    // A folder of mode 000 holds files nobody may look at: the game plays without saving, with
+    // one line for its three stores and the window's file, and touches nothing there. Root may
+    // enter any folder, so the helper runs as nobody then.
+    [Fact]
+    public void AFolderThatCannotBeEnteredIsSaidOnceAndNothingInItIsTouched()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var shut = System.IO.Path.Combine(dir.Path, "shut");
+        Directory.CreateDirectory(shut);
+        File.WriteAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName), "{\"values\": {}}");
+        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+                                       UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(shut, UnixFileMode.None);
+        try
+        {
+            var (code, output, errors) = RunWriterAsNobody("open", shut);
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.Equal("flushed False False False", output.Trim());
+            Assert.Equal($"progress will not be kept: the folder {shut} cannot be entered (permission denied)", errors.Trim());
+        }
+        finally
+        {
+            File.SetUnixFileMode(shut, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFileSystemEntries(shut).Select(System.IO.Path.GetFileName));
+        Assert.Equal("{\"values\": {}}", File.ReadAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName)));
+    }
+
+    /// <summary>Runs the store writer to its end, as the user nobody when the tests run as root.</summary>
+    private static (int Code, string Output, string Errors) RunWriterAsNobody(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var command = Environment.IsPrivilegedProcess
+            ? new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", dotnet }
+            : new[] { dotnet };
+        var psi = new System.Diagnostics.ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in command.Skip(1).Append(AtomicFlushTests.WriterPath()).Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_HOME"] = System.IO.Path.GetTempPath();
+        using var writer = System.Diagnostics.Process.Start(psi)!;
+        var output = writer.StandardOutput.ReadToEndAsync();
+        var errors = writer.StandardError.ReadToEndAsync();
+        if (!writer.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            writer.Kill();
+            Assert.Fail("the writer did not end");
+        }
+        return (writer.ExitCode, output.Result, errors.Result);
+    }
+
     // Each key keeps its type: asked for as another, the default comes back, said once per key.
     [Fact]
     public void AValueOfAnotherTypeGivesTheDefaultWithOneLineNamingTheKey()

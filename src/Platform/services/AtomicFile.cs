@@ -99,6 +99,24 @@ public static class AtomicFile
         try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>Why nothing in <paramref name="folder"/> can be reached (a folder of mode 000, say:
+    /// its files can be neither read nor replaced), or null when it can be entered.</summary>
+    public static string? CannotEnter(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        const int SearchPermission = 1 /* X_OK */, EACCES = 13, EPERM = 1;
+        try
+        {
+            if (access(folder, SearchPermission) == 0) return null;
+            int errno = Marshal.GetLastPInvokeError();
+            return errno is EACCES or EPERM ? $"the folder {folder} cannot be entered (permission denied)" : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Syncs a folder so a rename in it is on disk: 0, or the C library's error number.</summary>
     public static int SyncFolder(string dir)
     {
@@ -126,6 +144,9 @@ public static class AtomicFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);

@@ -64,6 +64,14 @@ public sealed class PreferenceStore
             store.ReportSaveProblem(FolderCannotBeMade(directory, e));
             return store;
         }
+        if (AtomicFile.CannotEnter(directory) is { } shut)
+        {
+            // Its file, if there is one, cannot even be looked at: it is never replaced this
+            // session, and the one line says why for every store of the folder.
+            store.readOnly = store.readOnlyReported = true;
+            store.ReportSaveProblem(shut);
+            return store;
+        }
         AtomicFile.RemoveStaleTempFiles(directory, fileName);
         store.Load();
         if (!store.readOnly && WriteProbe(directory, fileName) is { } problem) store.ReportSaveProblem(problem);

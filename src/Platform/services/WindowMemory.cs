@@ -35,6 +35,12 @@ public static class WindowMemory
     public static WindowPlacement? Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
+        // The stores of the folder say that once; the window just opens at its default size.
+        if (AtomicFile.CannotEnter(folder) is { } shut)
+        {
+            Log.Detail($"{path} is not read: {shut}");
+            return null;
+        }
         AtomicFile.RemoveStaleTempFiles(folder, FileName);
         if (FileKind.Of(path).What == FileKind.Type.Missing) return null;
         var bytes = CheckedFile.Read(path, MaxFileSize, out var problem);
@@ -65,6 +71,11 @@ public static class WindowMemory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"the window's size and place cannot be kept in {path}: the folder {folder} cannot be made ({CheckedFile.Reason(e)})");
+            return false;
+        }
+        if (AtomicFile.CannotEnter(folder) is { } shut)
+        {
+            Log.Detail($"the window's size and place are not kept: {shut}");
             return false;
         }
         AtomicFile.RemoveStaleTempFiles(folder, FileName);
