@@ -119,9 +119,9 @@ public sealed class PreferenceStore
     }
 
     // The same cause in the same words wherever it shows, so it is reported once.
-    private static string FolderCannotBeMade(string directory, Exception e) => $"the folder {directory} cannot be made ({Plain(e)})";
+    private static string FolderCannotBeMade(string directory, Exception e) => $"the folder {directory} cannot be made ({CheckedFile.Reason(e)})";
 
-    private static string FolderCannotBeWritten(string directory, Exception e) => $"the folder {directory} cannot be written ({Plain(e)})";
+    private static string FolderCannotBeWritten(string directory, Exception e) => $"the folder {directory} cannot be written ({CheckedFile.Reason(e)})";
 
     /// <summary>One line per cause: a save that fails like the one before says nothing more.</summary>
     private void ReportSaveProblem(string cause)
@@ -130,15 +130,6 @@ public sealed class PreferenceStore
         if (saveProblem is not null) reports.Active.Remove(saveProblem);
         saveProblem = cause;
         if (reports.Active.Add(cause)) Log.Write($"progress will not be kept: {cause}");
-    }
-
-    /// <summary>An exception's message without the path .NET appends (the line names it already).</summary>
-    private static string Plain(Exception e)
-    {
-        if (e is UnauthorizedAccessException) return "permission denied";
-        var m = e.Message;
-        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
-        return (cut > 0 ? m[..cut] : m).TrimEnd('.');
     }
 
     /// <summary>A key name as a log line shows it: quoted, and cut short when a damaged file
@@ -252,7 +243,7 @@ public sealed class PreferenceStore
                 ReportSaveProblem(FolderCannotBeWritten(dir, outcome.Error!));
                 return false;
             case AtomicFile.Step.Renaming:
-                ReportSaveProblem($"{path} cannot be replaced ({Plain(outcome.Error!)})");
+                ReportSaveProblem($"{path} cannot be replaced ({CheckedFile.Reason(outcome.Error!)})");
                 return false;
         }
         if (outcome.SyncError != 0 && !syncReported)
@@ -290,7 +281,7 @@ public sealed class PreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                notAFile = Plain(e);
+                notAFile = CheckedFile.Reason(e);
             }
         }
         if (bytes is null)
@@ -319,7 +310,7 @@ public sealed class PreferenceStore
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 readOnly = true;
-                Log.Write($"preference file {path} is unreadable: {e.Message}; it could not be moved aside ({Plain(moveError)}), so it is left untouched and the game starts from defaults");
+                Log.Write($"preference file {path} is unreadable: {e.Message}; it could not be moved aside ({CheckedFile.Reason(moveError)}), so it is left untouched and the game starts from defaults");
             }
             return;
         }
@@ -349,7 +340,7 @@ public sealed class PreferenceStore
             try { File.Delete(aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             // Without its copy the file is not replaced: this session keeps its values in memory.
             readOnly = true;
-            Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}, but no copy could be made ({Plain(e)}), so the file is left untouched");
+            Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}, but no copy could be made ({CheckedFile.Reason(e)}), so the file is left untouched");
             return;
         }
         Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}; the file as found is kept as {aside}");
