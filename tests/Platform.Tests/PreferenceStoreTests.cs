@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Services;
 
@@ -336,10 +335,7 @@ public sealed class PreferenceStoreTests : EngineTest
             l => Assert.StartsWith($"progress will not be kept: {file} cannot be replaced (", l, StringComparison.Ordinal));
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    public static TheoryData<string, string> NotAFile => new()
+    public static TheoryData<string, string> NotAFileKinds => new()
     {
         { "fifo", "it is a named pipe, not a file" },
         { "zero", "it is a device, not a file" },
@@ -350,19 +346,11 @@ public sealed class PreferenceStoreTests : EngineTest
     // A pipe would block the read, /dev/zero and a huge file would fill the memory: none is read,
     // none is touched, and the session keeps its values in memory.
     [Theory]
-    [MemberData(nameof(NotAFile))]
+    [MemberData(nameof(NotAFileKinds))]
     public async Task AStoreFileThatIsNotAFileIsNeverReadNorReplaced(string kind, string reason)
     {
         var file = dir.StoreFile;
-        switch (kind)
-        {
-            case "fifo": Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))); break;
-            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
-            case "folder": Directory.CreateDirectory(file); break;
-            default:
-                using (var fs = File.Create(file)) fs.SetLength(PreferenceStore.MaxFileSize + 1);
-                break;
-        }
+        NotAFile.Make(kind, file, PreferenceStore.MaxFileSize + 1);
         // A timeout fails the test instead of hanging it.
         var store = await Task.Run(() => PreferenceStore.Open(dir.Path)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(store.IsReadOnly);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Platform.Services;
 
 namespace Platform.Tests;
@@ -87,10 +86,7 @@ public class WindowMemoryTests : EngineTest
         Assert.Contains("\"x\" at line 1, column 7 holds true", Assert.Single(LogLines.Lines));
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    public static TheoryData<string, string> NotAFile => new()
+    public static TheoryData<string, string> NotAFileKinds => new()
     {
         { "fifo", "it is a named pipe, not a file" },
         { "zero", "it is a device, not a file" },
@@ -101,18 +97,12 @@ public class WindowMemoryTests : EngineTest
     // A pipe would block the read, /dev/zero would never end: neither is read, nothing hangs,
     // and the file is left as it was found.
     [Theory]
-    [MemberData(nameof(NotAFile))]
+    [MemberData(nameof(NotAFileKinds))]
     public async Task AWindowFileThatIsNotAFileIsNamedAndNeverRead(string kind, string reason)
     {
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, WindowMemory.FileName);
-        switch (kind)
-        {
-            case "fifo": Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))); break;
-            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
-            case "folder": Directory.CreateDirectory(file); break;
-            default: await File.WriteAllTextAsync(file, "{\"x\": 1" + new string(' ', 3 * WindowMemory.MaxFileSize) + "}"); break;
-        }
+        NotAFile.Make(kind, file, 3 * WindowMemory.MaxFileSize);
         // A timeout fails the test instead of hanging it.
         var placement = await Task.Run(() => WindowMemory.Load(dir.Path)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(placement);

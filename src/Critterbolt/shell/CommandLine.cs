@@ -251,15 +251,7 @@ public static class CommandLine
     /// does not exist is not made: a mistyped path would otherwise leave folders behind.</summary>
     public static string? ScreenshotProblem(string path)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--screenshot {Shown(path)} is not a usable path ({CheckedFile.Reason(e)})";
-        }
+        if (FullPath(path, out var unusable) is not { } full) return $"--screenshot {Shown(path)} is not a usable path ({unusable})";
         if (Directory.Exists(full)) return $"--screenshot {Shown(full)} is a folder";
         var folder = Path.GetDirectoryName(full)!;
         if (FileKind.Of(folder).What == FileKind.Type.Missing)
@@ -290,15 +282,7 @@ public static class CommandLine
     /// (~/saves, /tmp/critterbolt) is the game's own.</summary>
     public static string? DataDirProblem(string folder)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(folder);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--data-dir needs a folder, not '{Shown(folder)}' ({CheckedFile.Reason(e)})";
-        }
+        if (FullPath(folder, out var unusable) is not { } full) return $"--data-dir needs a folder, not '{Shown(folder)}' ({unusable})";
         var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? Trimmed(h) : null;
         foreach (var candidate in new[] { full, Resolved(full) })
         {
@@ -312,6 +296,22 @@ public static class CommandLine
                 return $"--data-dir needs a folder of the game's own, not '{Shown(folder)}': that is {what}, and the game's files would be scattered among others (try {Path.Combine(where, "critterbolt")})";
         }
         return null;
+    }
+
+    /// <summary>The absolute form of <paramref name="path"/>, or null with why it has none (a NUL
+    /// byte in it, say).</summary>
+    private static string? FullPath(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reason = CheckedFile.Reason(e);
+            return null;
+        }
     }
 
     private static string Trimmed(string path)
