@@ -18,7 +18,12 @@ public static class StoreKeys
 
     /// <summary>Says what keys of one shape hold (one key per level, say): the function gives
     /// the meaning of a key of its shape, null for any other.</summary>
-    public static void Describe(Func<string, string?> meaningOf) => Families.Enqueue(meaningOf);
+    public static void Describe(Func<string, string?> meaningOf)
+    {
+        // Said again (a game started twice in one process, as tests do), it is kept once.
+        lock (Families)
+            if (!Families.Contains(meaningOf)) Families.Enqueue(meaningOf);
+    }
 
     /// <summary>What <paramref name="key"/> holds, or null when the game has not said.</summary>
     public static string? MeaningOf(string key)
