@@ -511,7 +511,7 @@ public sealed class PreferenceStoreTests : EngineTest
 
     // A folder of mode 000 holds files nobody may look at: the game plays without saving, with
     // one line for its three stores and the window's file, and touches nothing there. Root may
-    // enter any folder, so the helper runs as nobody then.
+    // enter any folder, so the helper runs without that power then.
     [Fact]
     public void AFolderThatCannotBeEnteredIsSaidOnceAndNothingInItIsTouched()
     {
@@ -519,12 +519,10 @@ public sealed class PreferenceStoreTests : EngineTest
         var shut = System.IO.Path.Combine(dir.Path, "shut");
         Directory.CreateDirectory(shut);
         File.WriteAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName), "{\"values\": {}}");
-        File.SetUnixFileMode(dir.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
-                                       UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         File.SetUnixFileMode(shut, UnixFileMode.None);
         try
         {
-            var (code, output, errors) = RunWriterAsNobody("open", shut);
+            var (code, output, errors) = RunWriterBoundByModes("open", shut);
             Assert.True(code == 0, $"exit {code}: {errors}");
             Assert.Equal("flushed False False False", output.Trim());
             Assert.Equal($"progress will not be kept: the folder {shut} cannot be entered (permission denied)", errors.Trim());
@@ -537,12 +535,14 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal("{\"values\": {}}", File.ReadAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName)));
     }
 
-    /// <summary>Runs the store writer to its end, as the user nobody when the tests run as root.</summary>
-    private static (int Code, string Output, string Errors) RunWriterAsNobody(params string[] args)
+    /// <summary>Runs the store writer to its end, bound by file modes as any user is: run as root,
+    /// it goes without root's power to pass them by (still root, so it can reach the runtime
+    /// wherever that is installed).</summary>
+    private static (int Code, string Output, string Errors) RunWriterBoundByModes(params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var command = Environment.IsPrivilegedProcess
-            ? new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", dotnet }
+            ? new[] { "setpriv", "--bounding-set=-dac_override,-dac_read_search", dotnet }
             : new[] { dotnet };
         var psi = new System.Diagnostics.ProcessStartInfo(command[0])
         {
@@ -551,7 +551,6 @@ public sealed class PreferenceStoreTests : EngineTest
             UseShellExecute = false,
         };
         foreach (var a in command.Skip(1).Append(AtomicFlushTests.WriterPath()).Concat(args)) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_CLI_HOME"] = System.IO.Path.GetTempPath();
         using var writer = System.Diagnostics.Process.Start(psi)!;
         var output = writer.StandardOutput.ReadToEndAsync();
         var errors = writer.StandardError.ReadToEndAsync();
