@@ -409,7 +409,7 @@ public sealed class PreferenceStoreTests : EngineTest
         { "{\"type\": \"float\", \"value\": 2.5}", "the entry \"LEVEL\" is a float but holds no number written as text" },
         { "{\"type\": \"colour\", \"value\": 3}", "the entry \"LEVEL\" has the unknown type \"colour\"" },
         { "7", "the entry \"LEVEL\" has no type and value" },
-        { "{\"type\": \"string\", \"value\": \"\\udc00\"}", "it holds a name or text that is not valid Unicode" },
+        { "{\"type\": \"string\", \"value\": \"\\udc00\"}", "the entry \"LEVEL\" holds a text that is not valid Unicode" },
     };
 
     [Theory]

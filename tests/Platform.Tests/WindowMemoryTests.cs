@@ -61,6 +61,23 @@ public class WindowMemoryTests : EngineTest
         { "{\"\\ud800\": 1}", "(it holds a key that is not valid Unicode)" },
     };
 
+    // A value of the right type that no window leaves behind is named with its key and the range.
+    [Theory]
+    [InlineData("{\"x\": 1, \"y\": 2}", "it has no \"width\"")]
+    [InlineData("{\"width\": 700}", "it has no \"height\"")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 0, \"height\": 800}", "\"width\" is 0, not a side of 100 to 16384 pixels")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 700, \"height\": 99999}", "\"height\" is 99999, not a side of 100 to 16384 pixels")]
+    [InlineData("{\"x\": 99999999, \"y\": 2, \"width\": 700, \"height\": 800}", "\"x\" is 99999999, not a place from -16384 to 16384")]
+    [InlineData("{\"x\": 1, \"y\": -20000, \"width\": 700, \"height\": 800}", "\"y\" is -20000, not a place from -16384 to 16384")]
+    public void AValueNoWindowLeavesIsNamedWithItsKey(string text, string reason)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, WindowMemory.FileName);
+        File.WriteAllText(file, text);
+        Assert.Null(WindowMemory.Load(dir.Path));
+        Assert.Equal($"{file} holds no usable window size ({reason}): the window opens at its default size", Assert.Single(LogLines.Lines));
+    }
+
     [Theory]
     [MemberData(nameof(Wrong))]
     public void AnUnreadableFileIsNamedWithTheKeyAndPlaceOfWhatIsWrong(string text, string reason)

@@ -293,10 +293,10 @@ public sealed class PreferenceStore
             return;
         }
         int skipped;
-        string firstProblem;
+        string problem;
         try
         {
-            (skipped, firstProblem) = Parse(bytes);
+            (skipped, problem) = Parse(bytes);
         }
         catch (StoreFormatException e)
         {
@@ -314,7 +314,7 @@ public sealed class PreferenceStore
             }
             return;
         }
-        if (skipped > 0) KeepTheRest(bytes, skipped, firstProblem);
+        if (skipped > 0) KeepTheRest(bytes, problem);
     }
 
     private string AsidePath() => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
@@ -322,10 +322,9 @@ public sealed class PreferenceStore
     /// <summary>Some entries could not be used, the rest were read: those keys alone fall back to
     /// their defaults. The file as found is copied aside first (nothing a player had is lost),
     /// then replaced by the values kept.</summary>
-    private void KeepTheRest(byte[] found, int skipped, string firstProblem)
+    private void KeepTheRest(byte[] found, string problem)
     {
         var aside = AsidePath();
-        string others = skipped > 1 ? $" (and {skipped - 1} other entries that cannot be used either)" : "";
         string kept = $"the other {values.Count} {(values.Count == 1 ? "value is" : "values are")} kept";
         try
         {
@@ -340,10 +339,10 @@ public sealed class PreferenceStore
             try { File.Delete(aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             // Without its copy the file is not replaced: this session keeps its values in memory.
             readOnly = true;
-            Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}, but no copy could be made ({CheckedFile.Reason(e)}), so the file is left untouched");
+            Log.Write($"preference file {path} has a value that cannot be used: {problem}; that key starts from its default and {kept}, but no copy could be made ({CheckedFile.Reason(e)}), so the file is left untouched");
             return;
         }
-        Log.Write($"preference file {path} has a value that cannot be used: {firstProblem}{others}; that key starts from its default and {kept}; the file as found is kept as {aside}");
+        Log.Write($"preference file {path} has a value that cannot be used: {problem}; that key starts from its default and {kept}; the file as found is kept as {aside}");
         Flush();
     }
 
@@ -407,8 +406,8 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Reads the file's values: how many entries could not be used (their keys are
-    /// left out) and what was wrong with the first. A file with nothing usable in it throws.</summary>
-    private (int Skipped, string FirstProblem) Parse(byte[] bytes)
+    /// left out) and what was wrong, with the first. A file with nothing usable in it throws.</summary>
+    private (int Skipped, string Problem) Parse(byte[] bytes)
     {
         // A byte-order mark an editor may have put first is no part of the JSON.
         int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
@@ -456,15 +455,29 @@ public sealed class PreferenceStore
                 catch (InvalidOperationException)
                 {
                     // An escaped half of a surrogate pair: valid JSON, but no text.
-                    problem = "it holds a name or text that is not valid Unicode";
+                    problem = NameOf(prop) is { } name
+                        ? $"the entry {Quote(name)} holds a text that is not valid Unicode"
+                        : "it holds a name that is not valid Unicode";
                 }
                 if (skipped++ == 0) first = problem;
             }
-            if (skipped > 0 && read.Count == 0)
-                throw new StoreFormatException(skipped > 1 ? $"{first} (and {skipped - 1} other entries that cannot be used either)" : first);
+            if (skipped > 1) first += $" (and {skipped - 1} other entries that cannot be used either)";
+            if (skipped > 0 && read.Count == 0) throw new StoreFormatException(first);
             values.Clear();
             foreach (var kv in read) values[kv.Key] = kv.Value;
             return (skipped, first);
+        }
+    }
+
+    private static string? NameOf(JsonProperty prop)
+    {
+        try
+        {
+            return prop.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

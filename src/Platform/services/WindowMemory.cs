@@ -45,18 +45,30 @@ public static class WindowMemory
         if (FileKind.Of(path).What == FileKind.Type.Missing) return null;
         var bytes = CheckedFile.Read(path, MaxFileSize, out var problem);
         WindowPlacement s = default;
-        if ((bytes is null ? problem : Parse(bytes, out s)) is { } wrong)
+        string? missing = null;
+        if ((bytes is null ? problem : Parse(bytes, out s, out missing)) is { } wrong)
         {
             Log.Write($"{path} cannot be read ({wrong}): the window opens at its default size");
             return null;
         }
-        if (s is not { Width: >= MinSide and <= MaxSide, Height: >= MinSide and <= MaxSide } ||
-            s.X is < -MaxSide or > MaxSide || s.Y is < -MaxSide or > MaxSide)
+        if ((missing is not null ? $"it has no \"{missing}\"" : Unusable(s)) is { } unusable)
         {
-            Log.Write($"{path} holds no usable window size: the window opens at its default size");
+            Log.Write($"{path} holds no usable window size ({unusable}): the window opens at its default size");
             return null;
         }
         return s;
+    }
+
+    /// <summary>Which value is not one a window left behind, or null when all are.</summary>
+    private static string? Unusable(WindowPlacement s)
+    {
+        static string Side(string key, int v) => $"\"{key}\" is {v}, not a side of {MinSide} to {MaxSide} pixels";
+        static string Place(string key, int v) => $"\"{key}\" is {v}, not a place from {-MaxSide} to {MaxSide}";
+        return s.Width is < MinSide or > MaxSide ? Side("width", s.Width)
+            : s.Height is < MinSide or > MaxSide ? Side("height", s.Height)
+            : s.X is < -MaxSide or > MaxSide ? Place("x", s.X)
+            : s.Y is < -MaxSide or > MaxSide ? Place("y", s.Y)
+            : null;
     }
 
     /// <summary>Writes the placement the way the stores write theirs (see <see cref="AtomicFile"/>);
@@ -93,10 +105,12 @@ public static class WindowMemory
 
     /// <summary>Reads the file's one object: null, or what is wrong in a player's words, with the
     /// key and its line and column as an editor counts them (from 1). Keys it does not know are
-    /// passed over; a missing one reads as 0 (and so as no usable size).</summary>
-    private static string? Parse(byte[] bytes, out WindowPlacement placement)
+    /// passed over; a missing place reads as 0, and <paramref name="missing"/> names a missing side.</summary>
+    private static string? Parse(byte[] bytes, out WindowPlacement placement, out string? missing)
     {
         placement = default;
+        missing = null;
+        bool hasWidth = false, hasHeight = false;
         int x = 0, y = 0, width = 0, height = 0;
         bool fullscreen = false;
         // A byte-order mark an editor may have put first is no part of the JSON.
@@ -117,8 +131,8 @@ public static class WindowMemory
                             return $"\"{key}\"{At(bytes, bom, reader)} holds {Shown(reader)}, not a whole number of pixels";
                         if (key == "x") x = n;
                         else if (key == "y") y = n;
-                        else if (key == "width") width = n;
-                        else height = n;
+                        else if (key == "width") (width, hasWidth) = (n, true);
+                        else (height, hasHeight) = (n, true);
                         break;
                     case "fullscreen":
                         if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False))
@@ -145,6 +159,7 @@ public static class WindowMemory
             return "it holds a key that is not valid Unicode";
         }
         placement = new WindowPlacement(x, y, width, height, fullscreen);
+        missing = !hasWidth ? "width" : !hasHeight ? "height" : null;
         return null;
     }
 
