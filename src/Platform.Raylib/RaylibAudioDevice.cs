@@ -272,9 +272,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             loaded = true;
             var bytes = clip.Read();
             if (bytes is null) return false;
-            if (clip.Streamed) LoadMusic(bytes);
-            else LoadEffect(bytes);
-            if (sound is null && music is null) clip.Report("cannot be loaded: the sound library could not decode it");
+            var said = SoundLibraryMessages.WhileLoading(() =>
+            {
+                if (clip.Streamed) LoadMusic(bytes);
+                else LoadEffect(bytes);
+            });
+            if (sound is null && music is null)
+                clip.Report("cannot be loaded: the sound library could not decode it" + (said.Length > 0 ? $" (raylib: {said})" : ""));
             return sound is not null || music is not null;
         }
 

@@ -39,6 +39,7 @@ public class SoundFileTests
     [InlineData("link to /dev/zero", "music.ogg", "is a device, not a file")]
     [InlineData("folder", "click.wav", "is a folder, not a file")]
     [InlineData("17 MB", "music.ogg", "holds 17 MB, more than the 16 MB allowed")]
+    [InlineData("9 MB", "click.wav", "holds 9 MB, more than the 8 MB allowed")]
     [InlineData("a bad header", "click.wav", "cannot be loaded: its sample rate is 1 Hz; the game plays 8000 to 192000 Hz")]
     [InlineData("a WAV in an Ogg's name", "music.ogg", "cannot be loaded: it is not an Ogg file (it does not begin with an Ogg page)")]
     [InlineData("a good WAV", "click.mp3", "cannot be loaded: the game plays only .wav and .ogg sounds")]
@@ -53,8 +54,8 @@ public class SoundFileTests
             case "named pipe": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8))); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "folder": Directory.CreateDirectory(path); break;
-            case "17 MB":
-                await using (var big = File.Create(path)) big.SetLength(17L * 1024 * 1024);
+            case "17 MB" or "9 MB":
+                await using (var big = File.Create(path)) big.SetLength(int.Parse(what[..^3], System.Globalization.CultureInfo.InvariantCulture) * 1024L * 1024);
                 break;
             case "a bad header":
                 BinaryPrimitives.WriteUInt32LittleEndian(good.AsSpan(24), 1);
