@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Net.Sockets;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Platform.Services;
 
@@ -78,7 +78,7 @@ public sealed class BadSoundTests
     public void ASoundServerThatNeverAnswersHoldsUpNeitherTheStartNorTheQuit()
     {
         var root = GameRun.NewRoot();
-        using var server = new MuteServer(Path.Combine(root, "pulse-native"));
+        using var server = new SlowSoundServer(Path.Combine(root, "pulse-native"));
         var config = Path.Combine(root, "client.conf");
         File.WriteAllText(config, "autospawn = no\n");
         using var run = GameRun.Start(new GameLaunch
@@ -87,9 +87,6 @@ public sealed class BadSoundTests
             Args = ["--autoplay", "--seed", "3"],
             Environment = new Dictionary<string, string> { ["PULSE_SERVER"] = "unix:" + server.Path, ["PULSE_CLIENTCONFIG"] = config },
         });
-        bool Outcome(string l) => l.StartsWith("no sound device", StringComparison.Ordinal) ||
-                                  l.StartsWith("sound device ready", StringComparison.Ordinal) ||
-                                  l.StartsWith("the sound device answered", StringComparison.Ordinal);
         run.Expect("first frame drawn");
         Assert.False(run.Lines.Any(Outcome), $"the first frame waited for the sound device:\n{run.Output}");
         Assert.True(server.WaitForConnection(GameRun.Patience), "the game never asked the sound server");
@@ -105,75 +102,52 @@ public sealed class BadSoundTests
         Assert.True(saved.Length > 0, $"no board saved:\n{run.Output}");
     }
 
+    // Music asked for while the device was opening starts once it opens; before, the first frame
+    // itself waited for the server.
+    [DesktopFact(needsPulseAudio: true)]
+    public void TheMusicComesInOnceASlowSoundServerAnswers()
+    {
+        var root = GameRun.NewRoot();
+        using var pulse = PrivatePulseAudio.Start();
+        var real = pulse.ClientEnvironment["PULSE_SERVER"]["unix:".Length..];
+        using var server = new SlowSoundServer(Path.Combine(root, "pulse-native"), real);
+        using var recording = pulse.Record();
+        var environment = new Dictionary<string, string>(pulse.ClientEnvironment) { ["PULSE_SERVER"] = "unix:" + server.Path };
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--autoplay", "--seed", "3"], Environment = environment });
+        // The level's music was asked for at its start, with the server still silent.
+        run.Expect("board settled", "the level did not start while the sound device was opening");
+        Assert.True(server.WaitForConnection(GameRun.Patience), "the game never asked the sound server");
+        Assert.False(run.Lines.Any(Outcome), $"the device opened before the server answered:\n{run.Output}");
+        long released = Stopwatch.GetTimestamp();
+        server.Release();
+        Assert.True(run.WaitForLines(Outcome, 1, GameRun.Patience), $"the device never opened:\n{run.Output}");
+        var opened = run.TimedLines.First(l => Outcome(l.Text));
+        Assert.False(opened.Text.StartsWith("no sound device", StringComparison.Ordinal), run.Output);
+        Thread.Sleep(TimeSpan.FromSeconds(1.5));
+        var (samples, start) = recording.Stop();
+
+        int Index(long ticks) => (int)Math.Clamp((ticks - start) * (double)PrivatePulseAudio.Rate / Stopwatch.Frequency, 0, samples.Length / 2);
+        int Loudest(int from, int until) => Enumerable.Range(2 * from, 2 * (until - from)).Max(i => Math.Abs((int)samples[i]));
+        int frames = samples.Length / 2, releasedAt = Index(released);
+        Assert.True(frames - releasedAt > PrivatePulseAudio.Rate, "less than a second recorded after the release");
+        Assert.Equal(0, Loudest(0, releasedAt));
+        // The music plays at 0.3 (its peaks reach some 4,000 of 32,768) without a break, where
+        // the effects alone would leave gaps.
+        int loudest = Loudest(releasedAt, frames);
+        Assert.True(loudest > 1000, $"nothing heard once the device opened (loudest sample {loudest}):\n{run.Output}");
+        int window = PrivatePulseAudio.Rate / 10;
+        for (int at = Index(opened.At) + 3 * window; at + window <= frames; at += window)
+            Assert.True(Loudest(at, at + window) > 0, $"silence {(at - releasedAt) * 1000 / PrivatePulseAudio.Rate} ms after the release: no music\n{run.Output}");
+    }
+
+    private static bool Outcome(string line) => line.StartsWith("no sound device", StringComparison.Ordinal) ||
+                                                line.StartsWith("sound device ready", StringComparison.Ordinal) ||
+                                                line.StartsWith("the sound device answered", StringComparison.Ordinal);
+
     private static int Chunk(byte[] wav, string id)
     {
         for (int at = 12; at + 8 <= wav.Length; at += 8 + BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4)))
             if (System.Text.Encoding.ASCII.GetString(wav, at, 4) == id) return at;
         throw new InvalidDataException($"no {id} chunk");
-    }
-
-    /// <summary>A sound server that takes every connection and never says a word.</summary>
-    private sealed class MuteServer : IDisposable
-    {
-        private readonly Socket listener = new(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        private readonly List<Socket> held = new();
-        private readonly Thread acceptor;
-
-        public MuteServer(string path)
-        {
-            Path = path;
-            listener.Bind(new UnixDomainSocketEndPoint(path));
-            listener.Listen(16);
-            acceptor = new Thread(Accept) { IsBackground = true, Name = "mute sound server" };
-            acceptor.Start();
-        }
-
-        public string Path { get; }
-
-        public int Connections
-        {
-            get { lock (held) return held.Count; }
-        }
-
-        public bool WaitForConnection(TimeSpan timeout)
-        {
-            lock (held)
-            {
-                var until = DateTime.UtcNow + timeout;
-                while (held.Count == 0)
-                {
-                    var left = until - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero) return false;
-                    Monitor.Wait(held, left);
-                }
-                return true;
-            }
-        }
-
-        private void Accept()
-        {
-            try
-            {
-                while (true)
-                {
-                    var connection = listener.Accept();
-                    lock (held)
-                    {
-                        held.Add(connection);
-                        Monitor.PulseAll(held);
-                    }
-                }
-            }
-            catch (SocketException) { }
-            catch (ObjectDisposedException) { }
-        }
-
-        public void Dispose()
-        {
-            listener.Dispose();
-            lock (held)
-                foreach (var s in held) s.Dispose();
-            acceptor.Join(5_000);
-        }
     }
 }
