@@ -108,7 +108,8 @@ internal sealed class SlowSoundServer : IDisposable
         }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
-    }) { IsBackground = true, Name = "sound server pump" }.Start();
+    })
+    { IsBackground = true, Name = "sound server pump" }.Start();
 
     public void Dispose()
     {
