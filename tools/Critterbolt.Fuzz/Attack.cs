@@ -16,6 +16,16 @@ internal sealed record Attack(string Family, string Name)
         Bound = 40,
     };
 
+    /// <summary>The demo until the first board has settled and a few pairs are gone (their bursts
+    /// drawn, their sounds played), then SIGTERM.</summary>
+    public static readonly Launch Board = new()
+    {
+        Args = ["--data-dir", "{data}", "--verbose", "--autoplay", "--pace", "0.05", "--seed", "1"],
+        Ready = "board settled",
+        Linger = 1.2,
+        Sound = true,
+    };
+
     public Action<Sandbox> Plant { get; init; } = _ => { };
     public Launch Launch { get; init; } = Title;
     public int[] Exits { get; init; } = [0];

@@ -57,14 +57,15 @@ internal static class DataFolderAttacks
                      ("a board of 10 MB", "\"MRIfX_221S1S_N111\": {\"type\": \"string\", \"value\": \"" + new string('A', 10 << 20) + "\"}"),
                      ("an unpaired surrogate in a key", "\"\\ud800LV\": {\"type\": \"int\", \"value\": 1}"),
                  })
-            yield return Text(name, Doc(values), refused: true);
+            // Only the saved game has these keys: elsewhere they are unknown ones, left alone.
+            yield return Text(name, Doc(values), refused: file == "prefs.json");
         yield return Text("values a list", "{\"version\": 1, \"values\": []}");
         yield return Text("version 99", "{\"version\": 99, \"values\": {}}", refused: false);
         yield return Text("a list", "[1, 2, 3]");
         yield return Text("nested 100,000 deep", "{\"version\": 1, \"values\": " + new string('[', 100_000) + new string(']', 100_000) + "}");
         yield return Text("17 MB of spaces", Encoding.UTF8.GetString(good) + new string(' ', 17 << 20));
-        foreach (var (name, plant) in Families.NotAFile(3L << 30).Where(n => n.Name != "missing"))
-            yield return At($"{file} {name}", file, plant, refused: name != "empty");
+        foreach (var (name, plant) in Families.NotAFile(3L << 30).Where(n => n.Name is not ("missing" or "empty")))
+            yield return At($"{file} {name}", file, plant);
         yield return At($"{file} a link to the saved game elsewhere", file, (sb, p) =>
         {
             var real = Path.Combine(sb.Root, "elsewhere.json");

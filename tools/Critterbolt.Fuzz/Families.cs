@@ -8,6 +8,9 @@ internal static class Families
         .. FontAttacks.All(c),
         .. LevelTableAttacks.All(c),
         .. DataFolderAttacks.All(c),
+        .. MediaAttacks.All(c),
+        .. CommandLineAttacks.All(c),
+        .. InstanceAttacks.All(c),
     ];
 
     /// <summary>What may stand where a file is expected, other than a damaged file: each one the

@@ -67,10 +67,14 @@ internal static class Judge
             var was = JsonNode.Parse(before)?["values"];
             var now = JsonNode.Parse(File.ReadAllBytes(path))?["values"];
             if (was is null || now is null) return false;
-            return ProgressKeys.All(k => JsonNode.DeepEquals(was[k], now[k]));
+            if (ProgressKeys.All(k => JsonNode.DeepEquals(was[k], now[k]))) return true;
+            // The demo plays on: a level further is progress kept.
+            return now[ProgressKeys[0]]?["value"]?.GetValue<int>() > was[ProgressKeys[0]]?["value"]?.GetValue<int>();
         }
-        catch (System.Text.Json.JsonException) { return false; }
-        catch (IOException) { return false; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The level saved in a data folder, or -1.</summary>

@@ -18,6 +18,9 @@ internal sealed record Launch
     /// <summary>True: quit with SIGTERM once the first frame is drawn; false: the game ends by itself.</summary>
     public bool Window { get; init; } = true;
 
+    /// <summary>The line after which the SIGTERM comes (with <see cref="Window"/>).</summary>
+    public string Ready { get; init; } = "first frame drawn";
+
     /// <summary>Seconds after the first frame before the SIGTERM.</summary>
     public double Linger { get; init; } = 0.3;
 
@@ -84,7 +87,7 @@ internal static class Launcher
         foreach (var (name, value) in launch.Env)
         {
             if (value is null) env.Remove(name);
-            else env[name] = sb.Fill(value);
+            else env[name] = sb.Fill(value).Replace("{silent-pulse}", worker.SilentSoundServer(), StringComparison.Ordinal);
         }
         Directory.CreateDirectory(Path.Combine(sb.Root, "runtime"));
 
@@ -116,7 +119,7 @@ internal static class Launcher
             if (!first && now - lastLook > 0.1)
             {
                 lastLook = now;
-                if (Lines.Contain([errFile, sb.LogFile], "first frame drawn"))
+                if (Lines.Contain([errFile, sb.LogFile], launch.Ready))
                 {
                     first = true;
                     firstAt = now;
@@ -128,7 +131,7 @@ internal static class Launcher
                 else if (now > launch.Bound)
                 {
                     hang = launch.Window && !first
-                        ? string.Create(CultureInfo.InvariantCulture, $"no first frame within {launch.Bound:0} s")
+                        ? string.Create(CultureInfo.InvariantCulture, $"no '{launch.Ready}' within {launch.Bound:0} s")
                         : string.Create(CultureInfo.InvariantCulture, $"still running after {launch.Bound:0} s");
                     termAt = Term(pid, now);
                 }
@@ -141,7 +144,7 @@ internal static class Launcher
             }
         }
         p.WaitForExit();
-        if (!first) first = Lines.Contain([errFile, sb.LogFile], "first frame drawn");
+        if (!first) first = Lines.Contain([errFile, sb.LogFile], launch.Ready);
         var output = Lines.Read(outFile) + Lines.Read(errFile);
         return new Outcome(p.ExitCode, hang, first, peak, oom, interrupted, clock.Elapsed.TotalSeconds, output);
     }

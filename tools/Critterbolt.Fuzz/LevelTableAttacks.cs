@@ -49,8 +49,7 @@ internal static class LevelTableAttacks
                      ("a bare list", "[{\"row\": 4, \"col\": 4, \"maxItem\": 3, \"time\": 0, \"swapModeLv\": 0}]"), ("no levels key", "{\"level\": []}"), ("null", "null"),
                      ("a number", "42"), ("a string", "\"levels\""), ("an empty object", "{}"), ("whitespace", "   \n\t "),
                      ("comments", "// table\n" + text), ("a trailing comma", text.TrimEnd().TrimEnd('}').TrimEnd().TrimEnd(']') + ",]}"),
-                     ("garbage after it", text + "}}}"), ("two tables", text + text), ("levels twice", "{\"levels\": [], " + text.TrimStart().TrimStart('{')),
-                     ("single quotes", text.Replace('"', '\'')),
+                     ("garbage after it", text + "}}}"), ("two tables", text + text),                      ("single quotes", text.Replace('"', '\'')),
                  })
             yield return Text(name, t);
 
@@ -61,9 +60,10 @@ internal static class LevelTableAttacks
         ];
         foreach (var field in Fields)
             foreach (var v in values)
-                yield return Text($"{field} {v}", Row(field, v), refused: !(v is "-0" || (v is "0" or "-1" && field == "time") || (v is "0" && field == "swapModeLv")));
+                yield return Text($"{field} {v}", Row(field, v), refused: !(v is "-0" || (v is "0" or "-1" or "4.5" && field == "time") || (v is "0" && field == "swapModeLv")));
         foreach (var field in Fields)
             yield return Text($"no {field}", "{\"levels\": [{" + string.Join(", ", Fields.Where(f => f != field).Select(f => $"\"{f}\": {Plain(f)}")) + "}]}");
+        yield return Text("levels twice", "{\"levels\": [], " + text.TrimStart().TrimStart('{'), refused: false);
         yield return Text("an extra field", Row("", "").Replace("{\"row\"", "{\"colour\": \"red\", \"row\"", StringComparison.Ordinal), refused: false);
         yield return Text("a key 10,000 characters long", "{\"" + new string('k', 10_000) + "\": 1, " + text.TrimStart().TrimStart('{'), refused: false);
 

@@ -83,6 +83,13 @@ internal sealed class Sandbox : IDisposable
 
     public void Text(string path, string text) => Bytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>A large file made once, linked in (the game only reads it).</summary>
+    public void HardLink(string path, string existing)
+    {
+        Clear(path);
+        Tool.Run("ln", existing, path);
+    }
+
     public void Fifo(string path)
     {
         Clear(path);
@@ -124,6 +131,7 @@ internal sealed class Sandbox : IDisposable
         // Never the game's copy: its hard links are the build's own files.
         foreach (var entry in Directory.EnumerateFileSystemEntries(Root).Where(e => Path.GetFileName(e) != "game"))
             Tool.Run("chown", "-R", "-h", "65534:65534", "--", entry);
+        Tool.Run("chown", "65534:65534", Root);
         Tool.Run("chmod", "755", Root);
     }
 
