@@ -18,18 +18,18 @@ internal static class CommandLineAttacks
     /// <summary>Taken: the game starts as usual.</summary>
     private static Attack Starts(string name, string[] args, IReadOnlyDictionary<string, string?>? env = null, string streams = Launcher.Files,
                                  string[]? named = null, double bound = 20) => new(Family, name)
-    {
-        Launch = Attack.Title with { Args = ["--verbose", .. args], Env = env ?? new Dictionary<string, string?>(), Streams = streams, Bound = bound },
-        Named = named ?? [],
-    };
+                                 {
+                                     Launch = Attack.Title with { Args = ["--verbose", .. args], Env = env ?? new Dictionary<string, string?>(), Streams = streams, Bound = bound },
+                                     Named = named ?? [],
+                                 };
 
     private static Attack Exits(string name, string[] args, int[] exits, string streams = Launcher.Files, IReadOnlyDictionary<string, string?>? env = null,
                                 string[]? named = null) => new(Family, name)
-    {
-        Launch = new Launch { Args = args, Window = false, Bound = 20, Streams = streams, Env = env ?? new Dictionary<string, string?>() },
-        Exits = exits,
-        Named = named ?? [],
-    };
+                                {
+                                    Launch = new Launch { Args = args, Window = false, Bound = 20, Streams = streams, Env = env ?? new Dictionary<string, string?>() },
+                                    Exits = exits,
+                                    Named = named ?? [],
+                                };
 
     public static IEnumerable<Attack> All(Corpus c)
     {

@@ -19,11 +19,14 @@ internal static class InstanceAttacks
     public static IEnumerable<Attack> All(Corpus c)
     {
         yield return new(Family, "a second window on the folder") { Script = (sb, w, b) => Beside(sb, w, b, Attack.Title) };
-        yield return new(Family, "a headless run beside a window") { Script = (sb, w, b) => Beside(sb, w, b, Attack.Title with
+        yield return new(Family, "a headless run beside a window")
         {
-            Args = ["--data-dir", "{data}", "--autoplay", "--headless", "--levels", "20", "--seed", "5"],
-            Window = false,
-        }) };
+            Script = (sb, w, b) => Beside(sb, w, b, Attack.Title with
+            {
+                Args = ["--data-dir", "{data}", "--autoplay", "--headless", "--levels", "20", "--seed", "5"],
+                Window = false,
+            })
+        };
         yield return new(Family, "a demo beside a window") { Script = (sb, w, b) => Beside(sb, w, b, Demo with { Args = [.. Demo.Args, "--levels", "1"] }) };
         for (int k = 0; k < 3; k++)
             yield return new(Family, $"two windows started together #{k}") { Script = Together };
@@ -65,7 +68,7 @@ internal static class InstanceAttacks
     {
         var first = Task.Run(() => Launcher.Run(sb, w, b, Attack.Title with { Linger = 6 }, "first"));
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (!Lines.Contain([Path.Combine(sb.Root, "first.err"), sb.LogFile], "first frame drawn") && DateTime.UtcNow < until && !first.IsCompleted)
+        while (!Lines.Contain([(Path.Combine(sb.Root, "first.err"), 0)], "first frame drawn") && DateTime.UtcNow < until && !first.IsCompleted)
             Thread.Sleep(50);
         var o2 = Launcher.Run(sb, w, b, second, "second");
         var o1 = first.GetAwaiter().GetResult();

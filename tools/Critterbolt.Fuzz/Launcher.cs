@@ -91,6 +91,8 @@ internal static class Launcher
         }
         Directory.CreateDirectory(Path.Combine(sb.Root, "runtime"));
 
+        // Only this run's lines count: a run before it in the sandbox drew its own first frame.
+        long logFrom = Native.IsPlainFile(sb.LogFile) ? new FileInfo(sb.LogFile).Length : 0;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         int pid = p.Id;
@@ -119,7 +121,7 @@ internal static class Launcher
             if (!first && now - lastLook > 0.1)
             {
                 lastLook = now;
-                if (Lines.Contain([errFile, sb.LogFile], launch.Ready))
+                if (Lines.Contain([(errFile, 0), (sb.LogFile, logFrom)], launch.Ready))
                 {
                     first = true;
                     firstAt = now;
@@ -144,7 +146,7 @@ internal static class Launcher
             }
         }
         p.WaitForExit();
-        if (!first) first = Lines.Contain([errFile, sb.LogFile], launch.Ready);
+        if (!first) first = Lines.Contain([(errFile, 0), (sb.LogFile, logFrom)], launch.Ready);
         var output = Lines.Read(outFile) + Lines.Read(errFile);
         return new Outcome(p.ExitCode, hang, first, peak, oom, interrupted, clock.Elapsed.TotalSeconds, output);
     }
@@ -182,13 +184,13 @@ internal static class Lines
 {
     private const int Limit = 4 << 20;
 
-    public static string Read(string path)
+    public static string Read(string path, long from = 0)
     {
         try
         {
             if (!Native.IsPlainFile(path)) return "";
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (f.Length > Limit) f.Position = f.Length - Limit;
+            f.Position = from > f.Length ? 0 : Math.Max(from, f.Length - Limit);
             using var r = new StreamReader(f);
             return r.ReadToEnd();
         }
@@ -196,6 +198,6 @@ internal static class Lines
         catch (UnauthorizedAccessException) { return ""; }
     }
 
-    public static bool Contain(IEnumerable<string> files, string text) =>
-        files.Any(f => Read(f).Contains(text, StringComparison.Ordinal));
+    public static bool Contain(IEnumerable<(string Path, long From)> files, string text) =>
+        files.Any(f => Read(f.Path, f.From).Contains(text, StringComparison.Ordinal));
 }
