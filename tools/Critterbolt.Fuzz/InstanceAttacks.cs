@@ -73,7 +73,9 @@ internal static class InstanceAttacks
         var o2 = Launcher.Run(sb, w, b, second, "second");
         var o1 = first.GetAwaiter().GetResult();
         var found = Judge.Run(o1, [0], "the window");
-        found.AddRange(Judge.Run(o2, [3], "the second copy"));
+        // A second copy that runs to its end has shared the folder: no crash, but two writers.
+        if (o2.Code == 0 && o2.Hang is null) found.Add(new(Kind.Other, "the second copy ran on the same folder (exit 0, not 3)"));
+        else found.AddRange(Judge.Run(o2, [3], "the second copy"));
         if (o2.Code == 3 && !Judge.Named(sb, o2, ["already running"])) found.Add(new(Kind.Unnamed, "the second copy gave no 'already running' line"));
         return (found, Math.Max(o1.PeakKb, o2.PeakKb));
     }

@@ -18,7 +18,10 @@ internal static class Judge
         string prefix = what.Length > 0 ? what + ": " : "";
         if (o.OutOfMemory) problems.Add(new(Kind.Memory, prefix + $"killed at {Launcher.KillKb / 1024} MB resident"));
         else if (o.PeakKb >= PeakLimitKb) problems.Add(new(Kind.Memory, prefix + $"peak RSS {o.PeakKb / 1024} MB"));
-        if (o.Hang is not null) problems.Add(new(Kind.Hang, prefix + o.Hang + Last(o.Output)));
+        // A usage error that opened a window was taken, not hung: it was stopped as a window is.
+        if (o.Hang is not null && o.FirstFrame && exits is [2])
+            problems.Add(new(Kind.Other, prefix + "taken: the game started (its first frame drawn) where a usage error was due"));
+        else if (o.Hang is not null) problems.Add(new(Kind.Hang, prefix + o.Hang + Last(o.Output)));
         else if (!o.OutOfMemory && !exits.Contains(o.Code))
             problems.Add(new(Kind.Crash, prefix + (o.Code > 128 ? $"killed by signal {o.Code - 128}" : $"exit code {o.Code}") +
                                          $" (expected {string.Join(" or ", exits)})" + Last(o.Output)));
