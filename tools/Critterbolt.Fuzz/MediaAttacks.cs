@@ -113,7 +113,7 @@ internal static class MediaAttacks
             yield return Text("times of 1e309", System.Text.RegularExpressions.Regex.Replace(json, "\"time\":\\s*([0-9.]+)", "\"time\": 1e309"));
             yield return Text("nested 100,000 deep", "{\"bones\": " + new string('[', 100_000) + new string(']', 100_000) + "}");
             yield return Text("an unpaired surrogate in a name", json.Replace("\"root\"", "\"\\ud800root\"", StringComparison.Ordinal));
-            yield return Text("12 MB of spaces after it", json + new string(' ', 12 << 20));
+            yield return Text("12 MB of spaces after it", json + new string(' ', 12 << 20), refused: false);
             foreach (var (what, plant) in Families.NotAFile(3L << 30).Where(n => n.Name is "a named pipe" or "a link to /dev/zero" or "a folder" or "empty" || n.Name.StartsWith("a hole", StringComparison.Ordinal)))
                 yield return new(Family, $"{file} {what}") { Plant = sb => plant(sb, sb.Content(file)), Named = [name], Launch = Attack.Title with { Bound = 10 } };
         }
