@@ -5,11 +5,16 @@ using Platform.Services;
 // killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH
 // With "log FILE TAG LINES LENGTH [ROTATE_AT]" it writes LINES log lines into FILE instead, for
 // the tests of several processes sharing one log (rotating it past ROTATE_AT bytes, if given).
+// With LOG_START_AFTER=FILE in the environment it opens the log once FILE is there, so writers
+// started one after another open it together; it exits with 3 when it has no log file.
 Log.ToStderr = false;
 if (args[0] == "log")
 {
     Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;
+    if (Environment.GetEnvironmentVariable("LOG_START_AFTER") is { } go)
+        while (!File.Exists(go)) Thread.Sleep(1);
     Log.OpenFile(args[1]);
+    if (Log.FilePath is null) Environment.Exit(3);
     int count = int.Parse(args[3], CultureInfo.InvariantCulture);
     var body = new string('y', int.Parse(args[4], CultureInfo.InvariantCulture));
     for (int n = 0; n < count; n++) Log.Write($"{args[2]} {n} {body} end");
