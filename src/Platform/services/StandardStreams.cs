@@ -10,20 +10,32 @@ namespace Platform.Services;
 public static class StandardStreams
 {
     /// <summary>
-    /// Puts /dev/null on any of the three standard numbers that was closed before the app
-    /// started. Otherwise the next file the app opens (the lock, the log, a save being
-    /// written) takes that number, and every line meant for the terminal lands in it.
+    /// Keeps the standard streams apart from the app's own files when one was closed before
+    /// the start (<c>&gt;&amp;-</c>). Its number is free for the next file opened, and the
+    /// runtime has often taken it already for a pipe of its own: a line meant for the terminal
+    /// would land in that, or in the lock, the log or a save being written. A closed number
+    /// gets /dev/null; one the runtime took (it was opened since the start: inherited streams
+    /// cannot be close-on-exec) is left to it, and the console's writes there fail as on a
+    /// closed stream, so what goes on without the terminal (the log file) still gets them.
     /// </summary>
-    public static void KeepNumbersTaken()
+    public static void Prepare()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        const int GetFlags = 1, EBADF = 9, ReadWrite = 2;
+        const int GetFlags = 1, CloseOnExec = 1, EBADF = 9, ReadWrite = 2;
         for (int fd = 0; fd <= 2; fd++)
         {
-            if (fcntl(fd, GetFlags) != -1 || Marshal.GetLastPInvokeError() != EBADF) continue;
-            int opened = open("/dev/null", ReadWrite);
-            // Lower numbers are open by now, so the free one it takes is this one.
-            if (opened >= 0 && opened != fd) _ = close(opened);
+            int flags = fcntl(fd, GetFlags);
+            if (flags == -1 && Marshal.GetLastPInvokeError() == EBADF)
+            {
+                int opened = open("/dev/null", ReadWrite);
+                // Lower numbers are open by now, so the free one it takes is this one.
+                if (opened >= 0 && opened != fd) _ = close(opened);
+            }
+            else if (flags != -1 && (flags & CloseOnExec) != 0)
+            {
+                if (fd == 1) Console.SetOut(new Closed());
+                if (fd == 2) Console.SetError(new Closed());
+            }
         }
     }
 
@@ -44,6 +56,13 @@ public static class StandardStreams
             problem = CheckedFile.Reason(e.InnerException as IOException ?? e);
             return false;
         }
+    }
+
+    private sealed class Closed : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw new IOException("it was closed before the start");
     }
 
     [DllImport("libc", SetLastError = true)]
