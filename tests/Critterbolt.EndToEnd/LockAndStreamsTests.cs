@@ -60,6 +60,25 @@ public sealed class LockAndStreamsTests
         else Assert.Equal(before, File.ReadAllBytes(save));
     }
 
+    // The window does the same: its save, its size and its records stay as they were found.
+    [DesktopFact]
+    public void AWindowWithALockThatIsALinkToTheSaveLeavesTheFolderAsItWas()
+    {
+        var root = GameRun.NewRoot();
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, "prefs.json");
+        File.WriteAllText(save, "{\"version\": 1, \"values\": {}}\n");
+        var before = File.ReadAllBytes(save);
+        File.CreateSymbolicLink(Path.Combine(data, DataFolderLock.FileName), save);
+
+        using var run = GameRun.Start(new GameLaunch { Root = root, Args = ["--screenshot", Path.Combine(root, "s.png"), "--after", "0.2"] });
+        run.ExpectExit(0);
+        Assert.Single(run.Lines, l => l.StartsWith($"progress will not be kept: the data folder {data} cannot be locked (", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal([DataFolderLock.FileName, "prefs.json"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     // Standard streams that take nothing: no abort (it was 134), the answer's own exit code,
     // one line on stderr when it can take one, and every line of a run in its log file.
     [Theory]

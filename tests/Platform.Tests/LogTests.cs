@@ -114,6 +114,44 @@ public class LogTests : EngineTest
         Assert.Equal(new[] { "before the quit", "it stopped: InvalidOperationException: why (the details are in " + file + ")", "after it" }, LogLines.Lines);
     }
 
+    /// <summary>A terminal whose writes fail as a stream closed before the start fails them
+    /// (.NET calls that "access denied"), or as a writer already disposed does.</summary>
+    private sealed class FailingTerminal(Func<Exception> failure) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw failure();
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("disposed")]
+    public void ATerminalThatFailsAnyWayNeverStopsTheLines(string how)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var terminal = Console.Error;
+        Console.SetError(new FailingTerminal(() => how == "closed"
+            ? new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor"))
+            : new ObjectDisposedException("the terminal")));
+        Log.ToStderr = true;
+        try
+        {
+            Log.OpenFile(file);
+            Log.Write("one");
+            Log.Crash("it stopped", new InvalidOperationException("why"));
+            Log.Write("two");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToStderr = false;
+            Console.SetError(terminal);
+        }
+        var lines = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
+        Assert.Equal(["one", "it stopped: System.InvalidOperationException: why", "two"], lines);
+    }
+
     [Fact]
     public void BrokenSurrogateHalvesAreReplaced()
     {

@@ -100,13 +100,23 @@ internal sealed class LogFile : IDisposable
         Follow();
         if (!Full(incoming, detail)) return;
         const int LockExclusive = 2, NoWait = 4, Unlock = 8;
-        // Another copy rotating right now: the line goes into the file it is moving aside.
-        if (flock(fd, LockExclusive | NoWait) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK) return;
+        // Another copy rotating right now: its rotation is awaited (it takes a moment), but not
+        // for ever, as that copy may be stopped half-way; then the line goes into the full file.
+        long giveUp = Environment.TickCount64 + RotationWaitMs;
+        while (flock(fd, LockExclusive | NoWait) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+        {
+            if (Environment.TickCount64 > giveUp) return;
+            Thread.Sleep(1);
+        }
         // The lock is the rotation's only if the name still means this file, and it is still full.
         if (FileIdentity.OfPath(path).IsSameFile(identity) && Full(incoming, detail)) Rotate();
-        // Closing the old file in Rotate let the lock go; otherwise it goes here.
+        else Follow();
+        // Closing the old file let the lock go; otherwise it goes here.
         _ = flock(fd, Unlock);
     }
+
+    /// <summary>How long a line waits for another copy's rotation at most.</summary>
+    private const int RotationWaitMs = 2000;
 
     private bool Full(int incoming, bool detail)
     {
