@@ -99,10 +99,18 @@ public sealed class DataFolderLock : IDisposable
         int create = mac ? 0x200 : 0x40, noCtty = mac ? 0x20000 : 0x100, nonBlock = mac ? 0x4 : 0x800;
         int noFollow = mac ? 0x100 : 0x20000, cloexec = mac ? 0x1000000 : 0x80000, eloop = mac ? 62 : 40;
         bool existed = FileKind.Of(path).What != FileKind.Type.Missing || new FileInfo(path).LinkTarget is not null;
+        const int ReadOnly = 0;
         int fd = open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
+        int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        // A lock file that may not be written still locks (flock needs no write access); only
+        // the id is not written then.
+        if (fd < 0 && existed && errno is EACCES or EROFS)
+        {
+            fd = open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
+            if (fd < 0) errno = Marshal.GetLastPInvokeError();
+        }
         if (fd < 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
             if (!existed && errno is EACCES or EROFS) return -1;
             problem = errno == eloop ? $"{path} is a link, not a file" : errno switch
             {
