@@ -39,9 +39,6 @@ public class DataFolderLockTests
         Assert.False(result.HeldByAnother);
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
     // A lock file that is not a file of its own: a link to the save was cut to the process id,
     // a folder let two copies run with no word. Now the save keeps every byte, and the lock is
     // refused with why, so the app runs without saving rather than beside another copy.
@@ -57,13 +54,12 @@ public class DataFolderLockTests
         File.WriteAllText(save, "{\"level\": 23}\n");
         var before = File.ReadAllBytes(save);
         var lockFile = Path.Combine(dir.Path, DataFolderLock.FileName);
-        switch (kind)
+        NotAFile.Put(kind switch
         {
-            case "link to the save": File.CreateSymbolicLink(lockFile, save); break;
-            case "dangling link": File.CreateSymbolicLink(lockFile, Path.Combine(dir.Path, "gone")); break;
-            case "folder": Directory.CreateDirectory(lockFile); break;
-            default: Assert.Equal(0, mkfifo(lockFile, Convert.ToUInt32("644", 8))); break;
-        }
+            "link to the save" => "link:" + save,
+            "dangling link" => "link:" + Path.Combine(dir.Path, "gone"),
+            _ => kind,
+        }, lockFile);
 
         var result = DataFolderLock.Take(dir.Path);
         result.Lock?.Dispose();

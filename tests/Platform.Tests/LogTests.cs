@@ -75,24 +75,35 @@ public class LogTests : EngineTest
         Assert.EndsWith(" " + shown, stored, StringComparison.Ordinal);
     }
 
-    /// <summary>A terminal that was closed: every write fails with an I/O error, as a write to
-    /// a hung-up terminal does.</summary>
-    private sealed class ClosedTerminal : TextWriter
+    /// <summary>A terminal whose every write fails: with an I/O error, as a hung-up terminal
+    /// does; as a stream closed before the start does (.NET calls that "access denied"); or as
+    /// a writer already disposed.</summary>
+    private sealed class ClosedTerminal(string how) : TextWriter
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
 
-        public override void Write(char value) => throw new IOException("Input/output error");
+        public override void Write(char value) => throw Failure();
 
-        public override void WriteLine(string? value) => throw new IOException("Input/output error");
+        public override void WriteLine(string? value) => throw Failure();
+
+        private Exception Failure() => how switch
+        {
+            "hung up" => new IOException("Input/output error"),
+            "closed" => new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")),
+            _ => new ObjectDisposedException("the terminal"),
+        };
     }
 
-    [Fact]
-    public void AClosedTerminalCostsOnlyItsOwnLinesAndTheFileStillGetsThem()
+    [Theory]
+    [InlineData("hung up")]
+    [InlineData("closed")]
+    [InlineData("disposed")]
+    public void AClosedTerminalCostsOnlyItsOwnLinesAndTheFileStillGetsThem(string how)
     {
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, "app.log");
         var terminal = Console.Error;
-        Console.SetError(new ClosedTerminal());
+        Console.SetError(new ClosedTerminal(how));
         Log.ToStderr = true;
         try
         {
@@ -112,44 +123,6 @@ public class LogTests : EngineTest
         Assert.StartsWith("it stopped: System.InvalidOperationException: why", lines[1], StringComparison.Ordinal);
         Assert.Equal("after it", lines[^1]);
         Assert.Equal(new[] { "before the quit", "it stopped: InvalidOperationException: why (the details are in " + file + ")", "after it" }, LogLines.Lines);
-    }
-
-    /// <summary>A terminal whose writes fail as a stream closed before the start fails them
-    /// (.NET calls that "access denied"), or as a writer already disposed does.</summary>
-    private sealed class FailingTerminal(Func<Exception> failure) : TextWriter
-    {
-        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-
-        public override void Write(char value) => throw failure();
-    }
-
-    [Theory]
-    [InlineData("closed")]
-    [InlineData("disposed")]
-    public void ATerminalThatFailsAnyWayNeverStopsTheLines(string how)
-    {
-        using var dir = new TempDir();
-        var file = Path.Combine(dir.Path, "app.log");
-        var terminal = Console.Error;
-        Console.SetError(new FailingTerminal(() => how == "closed"
-            ? new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor"))
-            : new ObjectDisposedException("the terminal")));
-        Log.ToStderr = true;
-        try
-        {
-            Log.OpenFile(file);
-            Log.Write("one");
-            Log.Crash("it stopped", new InvalidOperationException("why"));
-            Log.Write("two");
-        }
-        finally
-        {
-            Log.CloseFile();
-            Log.ToStderr = false;
-            Console.SetError(terminal);
-        }
-        var lines = File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToArray();
-        Assert.Equal(["one", "it stopped: System.InvalidOperationException: why", "two"], lines);
     }
 
     [Fact]
@@ -350,9 +323,6 @@ public class LogTests : EngineTest
     }
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", SetLastError = true)]
@@ -369,16 +339,12 @@ public class LogTests : EngineTest
     {
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, "app.log");
-        switch (kind)
+        if (kind == "no folder")
         {
-            case "fifo": Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))); break;
-            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
-            case "folder": Directory.CreateDirectory(file); break;
-            default:
-                File.WriteAllText(Path.Combine(dir.Path, "state"), "a file in the folder's place");
-                file = Path.Combine(dir.Path, "state", "app.log");
-                break;
+            File.WriteAllText(Path.Combine(dir.Path, "state"), "a file in the folder's place");
+            file = Path.Combine(dir.Path, "state", "app.log");
         }
+        else NotAFile.Put(kind, file);
         var opening = new Thread(() => Log.OpenFile(file));
         opening.Start();
         try

@@ -26,7 +26,7 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>flock itself, or an error number in its place (0: it went through): tests give
     /// the errors a network file system returns.</summary>
     internal static Func<int, int, int> Flock = (fd, operation) =>
-        flock(fd, operation) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        Posix.flock(fd, operation) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     private int fd;
     private FileStream? stream;
@@ -76,12 +76,12 @@ public sealed class DataFolderLock : IDisposable
             if (error == EWOULDBLOCK)
             {
                 var holder = ReadHolder(fd);
-                _ = close(fd);
+                _ = Posix.close(fd);
                 return new(null, true, holder);
             }
             // No lock to be had at all (ENOLCK where a network folder has no lock manager):
             // that is not another copy, so the app runs on, unlocked.
-            _ = close(fd);
+            _ = Posix.close(fd);
             return new(null, false, "") { Problem = $"the system gives no lock ({Marshal.GetPInvokeErrorMessage(error).ToLowerInvariant()})" };
         }
         WriteHolder(fd);
@@ -100,13 +100,13 @@ public sealed class DataFolderLock : IDisposable
         int noFollow = mac ? 0x100 : 0x20000, cloexec = mac ? 0x1000000 : 0x80000, eloop = mac ? 62 : 40;
         bool existed = FileKind.Of(path).What != FileKind.Type.Missing || new FileInfo(path).LinkTarget is not null;
         const int ReadOnly = 0;
-        int fd = open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
+        int fd = Posix.open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
         int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         // A lock file that may not be written still locks (flock needs no write access); only
         // the id is not written then.
         if (fd < 0 && existed && errno is EACCES or EROFS)
         {
-            fd = open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
+            fd = Posix.open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
             if (fd < 0) errno = Marshal.GetLastPInvokeError();
         }
         if (fd < 0)
@@ -122,7 +122,7 @@ public sealed class DataFolderLock : IDisposable
         }
         if (OperatingSystem.IsLinux() && FileKind.OfHandle(fd) is { What: not FileKind.Type.Regular } kind)
         {
-            _ = close(fd);
+            _ = Posix.close(fd);
             problem = $"{path} is {kind.Description}, not a file";
             return -1;
         }
@@ -136,7 +136,7 @@ public sealed class DataFolderLock : IDisposable
         if (OperatingSystem.IsLinux() && FileIdentity.OfHandle(fd).Links != 1) return;
         var id = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var bytes = Encoding.ASCII.GetBytes(id.PadRight(HolderWidth - 1) + "\n");
-        _ = pwrite(fd, bytes, bytes.Length, 0);
+        _ = Posix.pwrite(fd, bytes, bytes.Length, 0);
     }
 
     // Elsewhere .NET's exclusive sharing mode is the same kind of lock.
@@ -162,7 +162,7 @@ public sealed class DataFolderLock : IDisposable
     private static string ReadHolder(int fd)
     {
         var buffer = new byte[HolderWidth];
-        nint n = pread(fd, buffer, buffer.Length, 0);
+        nint n = Posix.pread(fd, buffer, buffer.Length, 0);
         if (n <= 0) return "";
         var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Split('\n')[0].Trim();
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid.ToString(CultureInfo.InvariantCulture) : "";
@@ -172,22 +172,7 @@ public sealed class DataFolderLock : IDisposable
     {
         stream?.Dispose();
         stream = null;
-        if (fd >= 0) _ = close(fd);
+        if (fd >= 0) _ = Posix.close(fd);
         fd = -1;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int flock(int fd, int operation);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint pwrite(int fd, byte[] buffer, nint count, long offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint pread(int fd, byte[] buffer, nint count, long offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

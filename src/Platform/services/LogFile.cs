@@ -83,7 +83,7 @@ internal sealed class LogFile : IDisposable
         int done = 0;
         while (done < line.Length)
         {
-            nint n = write(fd, ref line[done], line.Length - done);
+            nint n = Posix.write(fd, ref line[done], line.Length - done);
             if (n < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
@@ -103,7 +103,7 @@ internal sealed class LogFile : IDisposable
         // Another copy rotating right now: its rotation is awaited (it takes a moment), but not
         // for ever, as that copy may be stopped half-way; then the line goes into the full file.
         long giveUp = Environment.TickCount64 + RotationWaitMs;
-        while (flock(fd, LockExclusive | NoWait) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
+        while (Posix.flock(fd, LockExclusive | NoWait) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
         {
             if (Environment.TickCount64 > giveUp) return;
             Thread.Sleep(1);
@@ -112,7 +112,7 @@ internal sealed class LogFile : IDisposable
         if (FileIdentity.OfPath(path).IsSameFile(identity) && Full(incoming, detail)) Rotate();
         else Follow();
         // Closing the old file let the lock go; otherwise it goes here.
-        _ = flock(fd, Unlock);
+        _ = Posix.flock(fd, Unlock);
     }
 
     /// <summary>How long a line waits for another copy's rotation at most.</summary>
@@ -157,15 +157,15 @@ internal sealed class LogFile : IDisposable
 
     private void Rotate()
     {
-        for (int n = Log.KeptOldFiles - 1; n >= 1; n--) _ = rename($"{path}.{n}", $"{path}.{n + 1}");
-        if (rename(path, path + ".1") != 0) return;
+        for (int n = Log.KeptOldFiles - 1; n >= 1; n--) _ = Posix.rename($"{path}.{n}", $"{path}.{n + 1}");
+        if (Posix.rename(path, path + ".1") != 0) return;
         int fresh = OpenChecked(path, out _);
         if (fresh >= 0) Replace(fresh);
     }
 
     private void Replace(int fresh)
     {
-        _ = close(fd);
+        _ = Posix.close(fd);
         fd = fresh;
         identity = FileIdentity.OfHandle(fd);
         ownDetail = 0;
@@ -177,7 +177,7 @@ internal sealed class LogFile : IDisposable
     {
         const int WriteOnly = 0x1, Create = 0x40, NoCtty = 0x100, AppendOnly = 0x400, NonBlock = 0x800, CloseOnExec = 0x80000;
         problem = "";
-        int opened = open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
+        int opened = Posix.open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
         if (opened < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -192,7 +192,7 @@ internal sealed class LogFile : IDisposable
         }
         var kind = FileKind.OfHandle(opened);
         if (kind.What is FileKind.Type.Regular) return opened;
-        _ = close(opened);
+        _ = Posix.close(opened);
         problem = $"it is {kind.Description}, not a file";
         return -1;
     }
@@ -201,22 +201,7 @@ internal sealed class LogFile : IDisposable
     {
         stream?.Dispose();
         stream = null;
-        if (fd >= 0) _ = close(fd);
+        if (fd >= 0) _ = Posix.close(fd);
         fd = -1;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint write(int fd, ref byte buffer, nint count);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int flock(int fd, int operation);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

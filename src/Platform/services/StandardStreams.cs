@@ -24,12 +24,12 @@ public static class StandardStreams
         const int GetFlags = 1, CloseOnExec = 1, EBADF = 9, ReadWrite = 2;
         for (int fd = 0; fd <= 2; fd++)
         {
-            int flags = fcntl(fd, GetFlags);
+            int flags = Posix.fcntl(fd, GetFlags);
             if (flags == -1 && Marshal.GetLastPInvokeError() == EBADF)
             {
-                int opened = open("/dev/null", ReadWrite);
+                int opened = Posix.open("/dev/null", ReadWrite, 0);
                 // Lower numbers are open by now, so the free one it takes is this one.
-                if (opened >= 0 && opened != fd) _ = close(opened);
+                if (opened >= 0 && opened != fd) _ = Posix.close(opened);
             }
             else if (flags != -1 && (flags & CloseOnExec) != 0)
             {
@@ -64,13 +64,4 @@ public static class StandardStreams
 
         public override void Write(char value) => throw new IOException("it was closed before the start");
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fcntl(int fd, int command);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }
