@@ -322,6 +322,40 @@ public class LogTests : EngineTest
         }
     }
 
+    // A copy stopped half-way through a rotation keeps the lock on the full file: a line
+    // waits a moment for it once, then the lines go into the full file, none lost and none
+    // waiting again.
+    [Fact]
+    public void ACopyStoppedInItsRotationHoldsNoLineForLong()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        File.WriteAllText(file, new string('o', 2000) + "\n");
+        var before = Log.MaxFileBytes;
+        Log.MaxFileBytes = 1000;
+        try
+        {
+            // .NET's unshared opening is an exclusive flock, as the rotating copy's.
+            using var rotating = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            var writing = new Thread(() =>
+            {
+                Log.OpenFile(file);
+                for (int n = 0; n < 30; n++) Log.Write($"line {n}");
+                Log.CloseFile();
+            });
+            writing.Start();
+            // Each line waiting its own moment would take a minute.
+            Assert.True(writing.Join(TimeSpan.FromSeconds(20)), "the lines wait on the stopped copy");
+        }
+        finally
+        {
+            Log.MaxFileBytes = before;
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(31, lines.Length);
+        Assert.EndsWith(" line 29", lines[^1], StringComparison.Ordinal);
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -24,6 +24,9 @@ internal sealed class LogFile : IDisposable
     /// towards the file's size for the lines a player needs.</summary>
     private long ownDetail;
 
+    /// <summary>Another copy held the file now open past <see cref="RotationWaitMs"/>.</summary>
+    private bool stalled;
+
     private LogFile(string path, int fd, FileStream? stream)
     {
         this.path = path;
@@ -102,10 +105,12 @@ internal sealed class LogFile : IDisposable
         const int LockExclusive = 2, NoWait = 4, Unlock = 8;
         // Another copy rotating right now: its rotation is awaited (it takes a moment), but not
         // for ever, as that copy may be stopped half-way; then the line goes into the full file.
-        long giveUp = Environment.TickCount64 + RotationWaitMs;
+        // Given up on once, that file is not awaited again.
+        long giveUp = Environment.TickCount64 + (stalled ? 0 : RotationWaitMs);
         while (Posix.flock(fd, LockExclusive | NoWait) != 0 && Marshal.GetLastPInvokeError() == EWOULDBLOCK)
         {
-            if (Environment.TickCount64 > giveUp) return;
+            stalled = Environment.TickCount64 >= giveUp;
+            if (stalled) return;
             Thread.Sleep(1);
         }
         // The lock is the rotation's only if the name still means this file, and it is still full.
@@ -135,12 +140,18 @@ internal sealed class LogFile : IDisposable
         bool full = size > 0 && (detail ? size + line.Length > Log.MaxFileBytes * Log.DetailRoom : needed + line.Length > Log.MaxFileBytes);
         if (full)
         {
-            stream.Dispose();
-            for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
-                if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
-            File.Move(path, path + ".1", overwrite: true);
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            ownDetail = 0;
+            // A rotation that fails leaves the lines going into the file they went to.
+            try
+            {
+                for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
+                    if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+                File.Move(path, path + ".1", overwrite: true);
+                var fresh = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                stream.Dispose();
+                stream = fresh;
+                ownDetail = 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         stream.Write(line);
         stream.Flush();
@@ -169,6 +180,7 @@ internal sealed class LogFile : IDisposable
         fd = fresh;
         identity = FileIdentity.OfHandle(fd);
         ownDetail = 0;
+        stalled = false;
     }
 
     // Without waiting (a named pipe put in its place would otherwise block the open until a
