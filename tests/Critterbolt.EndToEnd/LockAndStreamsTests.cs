@@ -112,9 +112,34 @@ public sealed class LockAndStreamsTests
         }
     }
 
+    // A window whose terminal was closed before the start: it aborted with 134 at its first
+    // line, or wrote its lines into a pipe of the runtime's that took the number.
+    [DesktopTheory]
+    [InlineData("2>&-")]
+    [InlineData(">&- 2>&-")]
+    public void AWindowWithItsStreamsClosedPlaysAndItsLogGetsEveryLine(string redirect)
+    {
+        var root = GameRun.NewRoot();
+        try
+        {
+            using var x = PrivateXServer.Start(GameRun.Patience);
+            var shot = Path.Combine(root, "s.png");
+            var (exit, _, _) = RunRedirected(root, redirect, ["--data-dir", Path.Combine(root, "data"), "--verbose", "--screenshot", shot, "--after", "0.2"], x.Display);
+            var log = File.ReadAllText(Path.Combine(root, "state", "critterbolt", "critterbolt.log"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{log}");
+            Assert.True(File.Exists(shot));
+            Assert.Contains("first frame drawn", log, StringComparison.Ordinal);
+            Assert.Contains("critterbolt closed", log, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     /// <summary>The game under a shell that redirects its streams first; what reaches the
     /// streams left open is returned.</summary>
-    private static (int Exit, string Stdout, string Stderr) RunRedirected(string root, string redirect, string[] args)
+    private static (int Exit, string Stdout, string Stderr) RunRedirected(string root, string redirect, string[] args, string? display = null)
     {
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
@@ -123,7 +148,10 @@ public sealed class LockAndStreamsTests
         psi.ArgumentList.Add(self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet");
         psi.ArgumentList.Add(GameRun.GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("XAUTHORITY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
         using var p = Process.Start(psi)!;
