@@ -243,20 +243,35 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
     }
 
-    // Decoded on a worker while the window opens; only handing it over needs the window.
-    private Raylib_cs.Image? DecodeIcon()
+    // Decoded and scaled on a worker while the window opens; only handing it over needs the
+    // window. A picture that cannot be used leaves the desktop's own icon: it is the game's
+    // content, named by the game's loader.
+    private Raylib_cs.Image[] DecodeIcon()
     {
-        if (options.IconPath is null || !File.Exists(options.IconPath)) return null;
-        var icon = LoadImage(options.IconPath);
-        if (!IsImageValid(icon)) return null;
-        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-        return icon;
+        if (options.IconPath is null || PictureFile.Decode(options.IconPath, out _) is not Raylib_cs.Image picture) return [];
+        ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+        var sizes = WindowIcon.Sizes(picture.Width, picture.Height);
+        // Brought down to the largest first, so each smaller one copies little.
+        var (_, largestWidth, largestHeight) = sizes[^1];
+        if (picture.Width > largestWidth || picture.Height > largestHeight) ImageResize(ref picture, largestWidth, largestHeight);
+        var icons = new Raylib_cs.Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (side, width, height) = sizes[i];
+            var icon = ImageCopy(picture);
+            ImageResize(ref icon, width, height);
+            // Centred on a square of its own: desktops draw icons square.
+            ImageResizeCanvas(ref icon, side, side, (side - width) / 2, (side - height) / 2, Raylib_cs.Color.Blank);
+            icons[i] = icon;
+        }
+        UnloadImage(picture);
+        return icons;
     }
 
-    private static void SetIcon(Raylib_cs.Image? decoded)
+    private static unsafe void SetIcon(Raylib_cs.Image[] icons)
     {
-        if (decoded is not Raylib_cs.Image icon) return;
-        SetWindowIcon(icon);
-        UnloadImage(icon);
+        if (icons.Length == 0) return;
+        fixed (Raylib_cs.Image* first = icons) SetWindowIcons(first, icons.Length);
+        foreach (var icon in icons) UnloadImage(icon);
     }
 }

@@ -44,6 +44,36 @@ public static class CheckedFile
         }
     }
 
+    /// <summary>The first <paramref name="count"/> bytes (fewer when it is shorter) of a plain
+    /// file within <paramref name="limit"/>, or null with <paramref name="problem"/> as
+    /// <see cref="Read"/> gives it. For a loader that looks at a header long before it needs
+    /// the rest.</summary>
+    public static byte[]? ReadStart(string path, long limit, int count, out string problem)
+    {
+        problem = "";
+        if (Refused(FileKind.Of(path), limit) is { } before)
+        {
+            problem = before;
+            return null;
+        }
+        try
+        {
+            using var stream = OpenForReading(path, limit, out var after);
+            if (stream is null)
+            {
+                problem = after;
+                return null;
+            }
+            var head = new byte[count];
+            return head[..stream.ReadAtLeast(head, count, throwOnEndOfStream: false)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = Reason(e);
+            return null;
+        }
+    }
+
     /// <summary>Why <paramref name="path"/> cannot be read as a file of at most
     /// <paramref name="limit"/> bytes, or null when it can (as far as can be told without
     /// opening it). For a loader that hands the path itself to a library.</summary>
@@ -70,6 +100,12 @@ public static class CheckedFile
         m = (cut > 0 ? m[..cut] : m).TrimEnd('.');
         return m.Length > 0 ? m : e.GetType().Name;
     }
+
+    /// <summary>A reason from <see cref="Read"/> or <see cref="Problem"/> put to follow a file's
+    /// name in a line: "is missing", "is a named pipe, not a file", "holds 5.2 MB, more than
+    /// the 4 MB allowed", "cannot be read (permission denied)".</summary>
+    public static string AfterName(string problem) =>
+        problem.StartsWith("it ", StringComparison.Ordinal) ? problem[3..] : $"cannot be read ({problem})";
 
     /// <summary>A byte count as a player reads it: "512 bytes", "64 KB", "4 MB".</summary>
     public static string Size(long bytes) => bytes switch

@@ -14,6 +14,10 @@ public sealed class SkeletonFormatException(string message) : Exception(message)
 /// </summary>
 public static class SkeletonJson
 {
+    /// <summary>The most bones, slots or images a file may list. Every bone and slot of every
+    /// skeleton playing is posed and drawn each frame; the game's richest file has 63 bones.</summary>
+    public const int MaxParts = 1000;
+
     /// <summary>
     /// Reads one file. <paramref name="findImage"/> turns an image's path into a picture, or null
     /// when there is no such file. A problem is given back as one line naming the file.
@@ -56,8 +60,10 @@ public static class SkeletonJson
     {
         var list = new List<SkeletonImage>();
         if (element is not { } obj) return list;
+        int count = 0;
         foreach (var p in obj.EnumerateObject())
         {
+            if (++count > MaxParts) throw Fail($"there are more than {MaxParts} images");
             string where = $"image '{p.Name}'";
             if (p.Value.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var path = String(p.Value, "path", where) ?? throw Fail($"{where} has no path");
@@ -74,18 +80,21 @@ public static class SkeletonJson
 
     private static List<BoneData> ReadBones(JsonElement array)
     {
+        CheckCount(array, "bones");
         var bones = new List<BoneData>();
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         int i = 0;
         foreach (var b in array.EnumerateArray())
         {
             string where = $"bones[{i++}]";
             if (b.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var name = String(b, "name", where) ?? throw Fail($"{where} has no name");
-            if (bones.Exists(x => x.Name == name)) throw Fail($"bone '{name}' is listed twice");
+            if (!seen.TryAdd(name, bones.Count)) throw Fail($"bone '{name}' is listed twice");
             int parent = -1;
             if (String(b, "parent", where) is { } parentName)
             {
-                parent = bones.FindIndex(x => x.Name == parentName);
+                // Only the bones listed before this one: parents come first.
+                if (!seen.TryGetValue(parentName, out parent) || parent == bones.Count) parent = -1;
                 if (parent < 0) throw Fail($"bone '{name}' names unknown parent bone '{parentName}' (parents come first)");
             }
             var scale = Pair(b, "scale", where) ?? Vector2.One;
@@ -100,13 +109,15 @@ public static class SkeletonJson
     {
         var slots = new List<SlotData>();
         if (element is not { } array) return slots;
+        CheckCount(array, "slots");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         int i = 0;
         foreach (var s in array.EnumerateArray())
         {
             string where = $"slots[{i++}]";
             if (s.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var name = String(s, "name", where) ?? throw Fail($"{where} has no name");
-            if (slots.Exists(x => x.Name == name)) throw Fail($"slot '{name}' is listed twice");
+            if (!seen.Add(name)) throw Fail($"slot '{name}' is listed twice");
             var boneName = String(s, "bone", where) ?? throw Fail($"slot '{name}' has no bone");
             int bone = data.FindBone(boneName);
             if (bone < 0) throw Fail($"slot '{name}' names unknown bone '{boneName}'");
@@ -116,6 +127,12 @@ public static class SkeletonJson
             slots.Add(new SlotData(name, bone, image, rgb.X, rgb.Y, rgb.Z, Math.Clamp(alpha, 0f, 1f)));
         }
         return slots;
+    }
+
+    private static void CheckCount(JsonElement array, string what)
+    {
+        int n = array.GetArrayLength();
+        if (n > MaxParts) throw Fail($"there are {n} {what}, more than the {MaxParts} a file may have");
     }
 
     private static void ReadAnimation(string name, JsonElement a, SkeletonData data)
