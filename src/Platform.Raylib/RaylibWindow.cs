@@ -252,7 +252,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
         var sizes = WindowIcon.Sizes(picture.Width, picture.Height);
         // Brought down to the largest first, so each smaller one copies little.
-        var (_, largestWidth, largestHeight) = sizes[^1];
+        var (_, largestWidth, largestHeight) = sizes[0];
         if (picture.Width > largestWidth || picture.Height > largestHeight) ImageResize(ref picture, largestWidth, largestHeight);
         var icons = new Raylib_cs.Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)

@@ -11,11 +11,12 @@ public static class WindowIcon
     public static readonly int[] Sides = { 16, 32, 48, 64, 128, 256 };
 
     /// <summary>Each square side up to the picture's longer side (at least the smallest one),
-    /// with the size the picture is scaled to inside it, its shape kept.</summary>
+    /// largest first (the window lists them in this order, and a desktop that reads one reads
+    /// the first), with the size the picture is scaled to inside it, its shape kept.</summary>
     public static (int Side, int Width, int Height)[] Sizes(int width, int height)
     {
         int longer = Math.Max(width, height);
-        var sides = Sides.Where(s => s <= longer).DefaultIfEmpty(Sides[0]);
+        var sides = Sides.Where(s => s <= longer).DefaultIfEmpty(Sides[0]).Reverse();
         return sides.Select(s => (s, Fit(width, longer, s), Fit(height, longer, s))).ToArray();
     }
 

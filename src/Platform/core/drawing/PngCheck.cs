@@ -25,7 +25,8 @@ public static class PngCheck
             if (file.Length - at < 12) return "ends before its last chunk";
             long length = BinaryPrimitives.ReadUInt32BigEndian(file[at..]);
             var type = file.Slice(at + 4, 4);
-            if (length > file.Length - at - 12) return $"ends inside its {Name(type)} chunk";
+            if (!IsName(type)) return $"is damaged at byte {at}, where a chunk should begin";
+            if (length > file.Length - at - 12) return $"ends inside its {Encoding.ASCII.GetString(type)} chunk";
             if (type.SequenceEqual("IDAT"u8)) idat += length;
             ended = type.SequenceEqual("IEND"u8);
             at += 12 + (int)length;
@@ -78,11 +79,11 @@ public static class PngCheck
         }
     }
 
-    // A chunk's type as text when it is four letters, as PNG's are.
-    private static string Name(ReadOnlySpan<byte> type)
+    // PNG's chunk types are four ASCII letters; anything else is not a chunk at all.
+    private static bool IsName(ReadOnlySpan<byte> type)
     {
         foreach (var b in type)
-            if (!char.IsAsciiLetter((char)b)) return "last";
-        return Encoding.ASCII.GetString(type);
+            if (!char.IsAsciiLetter((char)b)) return false;
+        return true;
     }
 }
