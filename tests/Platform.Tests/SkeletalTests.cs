@@ -408,6 +408,23 @@ public class SkeletonFileTests
         Assert.Equal($"animation file twice.json: {part[..^1]} 'p0' is listed twice", message);
     }
 
+    // Half a UTF-16 pair escaped ended the game's start with an InvalidOperationException; the
+    // reader's own message gave its 0-based place and its path into the document.
+    [Theory]
+    [InlineData("{ \"bones\": [ { \"\\ud800name\": \"root\" } ] }", "a name or text has half a character pair escaped (such as \\ud800 alone) at line 1, column 16")]
+    [InlineData("{ \"bones\": [ { \"name\": \"\\udc00\" } ] }", "a name or text has half a character pair escaped (such as \\ud800 alone) at line 1, column 24")]
+    [InlineData("{ \"bones\": [\n { \"name\": \"b\" } ]\n ,, }", "not valid JSON at line 3, column 3: ',' is an invalid start of a property name")]
+    [InlineData("{ \"bones\": [ { \"name\": \"é\" } ", "not valid JSON at line 1, column 30: Expected depth to be zero at the end of the JSON payload")]
+    public void AFileTheReaderCannotReadIsPlacedByLineAndColumnFromOne(string json, string problem)
+    {
+        var data = SkeletonJson.TryRead("bad.json", json, Skel.Picture, out var message);
+
+        Assert.Null(data);
+        Assert.StartsWith("animation file bad.json: " + problem, message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Path:", message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AGoodFileIsRead()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Skeletal;
 
@@ -35,7 +36,13 @@ public static class SkeletonJson
         }
         catch (JsonException e)
         {
-            problem = $"animation file {name}: not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}";
+            var at = e.LineNumber is long line && e.BytePositionInLine is long column ? " at " + JsonPlace.Of(json, line, column) : "";
+            problem = $"animation file {name}: not valid JSON{at}: {Plain(e.Message)}";
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or text the reader cannot turn into characters: an escape of half a UTF-16 pair.
+            problem = $"animation file {name}: a name or text has half a character pair escaped (such as \\ud800 alone){JsonPlace.OfBrokenText(json)}";
         }
         return null;
     }
@@ -297,7 +304,14 @@ public static class SkeletonJson
 
     private static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+    // The reader's own words without its 0-based place and path, which the line gives already.
+    private static string Plain(string message)
+    {
+        var first = message.Split('\n')[0];
+        int cut = first.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = first.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return (cut >= 0 ? first[..cut] : first).Trim().TrimEnd('.');
+    }
 
     private static SkeletonFormatException Fail(string message) => new(message);
 }
