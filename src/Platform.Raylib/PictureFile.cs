@@ -13,10 +13,21 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 internal static class PictureFile
 {
-    /// <summary>The decoded picture, or null with <paramref name="problem"/> in a player's
-    /// words to follow the file's name ("is a named pipe, not a file", "ends inside its IDAT
-    /// chunk", ...). CPU only: safe on a worker thread.</summary>
-    public static Image? Decode(string path, out string problem)
+    /// <summary>Pictures whose pixels take more than this decoded are decoded one at a time
+    /// (the tiles and the icon are decoded on different threads at the start): one of the
+    /// largest allowed takes about 160 MB while it decodes, two at once twice that.</summary>
+    public const long OneAtATimeAbove = 16L * 1024 * 1024;
+
+    private static readonly Lock Large = new();
+
+    /// <summary>Made of the decoded picture while no other large one decodes: brought to the
+    /// size it is used at, so what is left is small.</summary>
+    public delegate void Preparation(ref Image image);
+
+    /// <summary>The decoded picture, prepared, or null with <paramref name="problem"/> in a
+    /// player's words to follow the file's name, or "it" ("is a named pipe, not a file", "ends
+    /// inside its IDAT chunk", ...). CPU only: safe on a worker thread.</summary>
+    public static Image? Decode(string path, Preparation prepare, out string problem)
     {
         var file = CheckedFile.Read(path, PngHeader.MaxFileBytes, out problem);
         if (file is null)
@@ -29,9 +40,20 @@ internal static class PictureFile
             problem = refused;
             return null;
         }
+        if (PngHeader.Read(file)!.Value.DecodedBytes <= OneAtATimeAbove) return Decode(file, prepare, out problem);
+        lock (Large) return Decode(file, prepare, out problem);
+    }
+
+    private static Image? Decode(byte[] file, Preparation prepare, out string problem)
+    {
+        problem = "";
         var image = LoadImageFromMemory(".png", file);
-        if (IsImageValid(image)) return image;
-        problem = "its pixel data cannot be decoded";
+        if (IsImageValid(image))
+        {
+            prepare(ref image);
+            return image;
+        }
+        problem = "has pixel data that cannot be decoded";
         return null;
     }
 }

@@ -320,9 +320,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
     // CPU only: safe on a worker thread. Pictures are made no bigger than needed (in pixels).
     private static Decoded Decode(string path, Vector2 needed)
     {
-        if (PictureFile.Decode(path, out var problem) is not RlImage image) return new(null, problem);
-        Prepare(ref image, needed);
-        return new(image, "");
+        var image = PictureFile.Decode(path, (ref RlImage decoded) => Prepare(ref decoded, needed), out var problem);
+        return new(image, problem);
     }
 
     /// <summary>

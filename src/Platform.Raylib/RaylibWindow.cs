@@ -248,12 +248,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // content, named by the game's loader.
     private Raylib_cs.Image[] DecodeIcon()
     {
-        if (options.IconPath is null || PictureFile.Decode(options.IconPath, out _) is not Raylib_cs.Image picture) return [];
-        ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
-        var sizes = WindowIcon.Sizes(picture.Width, picture.Height);
-        // Brought down to the largest first, so each smaller one copies little.
-        var (_, largestWidth, largestHeight) = sizes[0];
-        if (picture.Width > largestWidth || picture.Height > largestHeight) ImageResize(ref picture, largestWidth, largestHeight);
+        (int Side, int Width, int Height)[] sizes = [];
+        if (options.IconPath is null || PictureFile.Decode(options.IconPath, Shrink, out _) is not Raylib_cs.Image picture) return [];
         var icons = new Raylib_cs.Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {
@@ -266,6 +262,15 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         }
         UnloadImage(picture);
         return icons;
+
+        // Brought down to the largest size at once, so each smaller one copies little.
+        void Shrink(ref Raylib_cs.Image decoded)
+        {
+            ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            sizes = WindowIcon.Sizes(decoded.Width, decoded.Height);
+            var (_, width, height) = sizes[0];
+            if (decoded.Width > width || decoded.Height > height) ImageResize(ref decoded, width, height);
+        }
     }
 
     private static unsafe void SetIcon(Raylib_cs.Image[] icons)

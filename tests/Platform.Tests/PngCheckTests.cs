@@ -21,9 +21,9 @@ public class PngCheckTests
         { "a 16-bit palette", PngFiles.Zeros(4, 4, 3, 16, 0, 20), "gives 16 bits for colour type 3" },
         { "interlace method 2", PngFiles.Zeros(4, 4, 6, 8, 2, 68), "gives interlace method 2" },
         // A hundred times the pixels it claims: a decoder keeps doubling its buffer for them.
-        { "inflating past its header", PngFiles.Zeros(64, 64, 6, 8, 0, 64 * 257 * 100), "its pixel data inflates to more than its header gives" },
-        { "interlaced, inflating past its header", PngFiles.Zeros(8, 8, 0, 8, 1, 79 * 2000), "its pixel data inflates to more than its header gives" },
-        { "pixel data that is not zlib", PngFiles.File(PngFiles.Header(16, 16, 6, 8, 0), Noise(4000)), "its pixel data is damaged" },
+        { "inflating past its header", PngFiles.Zeros(64, 64, 6, 8, 0, 64 * 257 * 100), "has pixel data that inflates to more than its header gives" },
+        { "interlaced, inflating past its header", PngFiles.Zeros(8, 8, 0, 8, 1, 79 * 2000), "has pixel data that inflates to more than its header gives" },
+        { "pixel data that is not zlib", PngFiles.File(PngFiles.Header(16, 16, 6, 8, 0), Noise(4000)), "has damaged pixel data" },
         { "cut inside its pixel data", Real[..^14], "ends inside its IDAT chunk" },
         { "no end chunk", Real[..^12], "ends before its last chunk" },
         { "noise after the header", Real[..33].Concat(Noise(200)).ToArray(), "is damaged at byte 33, where a chunk should begin" },

@@ -13,21 +13,27 @@ namespace Platform.Core;
 public static class PngCheck
 {
     /// <summary>Why <paramref name="file"/> must not be decoded, in a player's words, or null.</summary>
-    public static string? Problem(ReadOnlySpan<byte> file)
+    public static string? Problem(byte[] file)
     {
         if (PngHeader.Read(file) is not { } header) return "is not a PNG file";
         if (header.DecodeProblem() is { } problem) return problem;
+        ReadOnlySpan<byte> bytes = file;
         long idat = 0;
+        var parts = new List<(int At, int Length)>();
         var at = 8;
         bool ended = false;
         while (!ended)
         {
             if (file.Length - at < 12) return "ends before its last chunk";
-            long length = BinaryPrimitives.ReadUInt32BigEndian(file[at..]);
-            var type = file.Slice(at + 4, 4);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            var type = bytes.Slice(at + 4, 4);
             if (!IsName(type)) return $"is damaged at byte {at}, where a chunk should begin";
             if (length > file.Length - at - 12) return $"ends inside its {Encoding.ASCII.GetString(type)} chunk";
-            if (type.SequenceEqual("IDAT"u8)) idat += length;
+            if (type.SequenceEqual("IDAT"u8))
+            {
+                idat += length;
+                parts.Add((at + 8, (int)length));
+            }
             ended = type.SequenceEqual("IEND"u8);
             at += 12 + (int)length;
         }
@@ -36,33 +42,21 @@ public static class PngCheck
         // what the header allows, and the common small picture is not inflated twice.
         long expected = header.InflatedBytes;
         if (idat * 1032 <= expected) return null;
-        return InflatesWithin(file, idat, expected) switch
+        return InflatesWithin(new IdatStream(file, parts), expected) switch
         {
-            null => "its pixel data is damaged",
-            false => "its pixel data inflates to more than its header gives",
+            null => "has damaged pixel data",
+            false => "has pixel data that inflates to more than its header gives",
             true => null,
         };
     }
 
     // True when the IDAT stream inflates to at most `limit` bytes, false when it goes past it,
     // null when it is not a zlib stream a decoder could read.
-    private static bool? InflatesWithin(ReadOnlySpan<byte> file, long idat, long limit)
+    private static bool? InflatesWithin(Stream idat, long limit)
     {
-        var data = new byte[idat];
-        int filled = 0;
-        for (int at = 8; filled < idat;)
-        {
-            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(file[at..]);
-            if (file.Slice(at + 4, 4).SequenceEqual("IDAT"u8))
-            {
-                file.Slice(at + 8, length).CopyTo(data.AsSpan(filled));
-                filled += length;
-            }
-            at += 12 + length;
-        }
         try
         {
-            using var inflate = new ZLibStream(new MemoryStream(data), CompressionMode.Decompress);
+            using var inflate = new ZLibStream(idat, CompressionMode.Decompress);
             var sink = new byte[64 * 1024];
             long total = 0;
             int n;
@@ -77,6 +71,39 @@ public static class PngCheck
         {
             return null;
         }
+    }
+
+    /// <summary>The data of the IDAT chunks one after another, read where it lies in the file:
+    /// a copy would cost as much again as the file.</summary>
+    private sealed class IdatStream(byte[] file, List<(int At, int Length)> parts) : Stream
+    {
+        private int part, offset;
+
+        public override int Read(byte[] buffer, int start, int count) => Read(buffer.AsSpan(start, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (part < parts.Count && offset == parts[part].Length)
+            {
+                part++;
+                offset = 0;
+            }
+            if (part == parts.Count) return 0;
+            int n = Math.Min(buffer.Length, parts[part].Length - offset);
+            file.AsSpan(parts[part].At + offset, n).CopyTo(buffer);
+            offset += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     // PNG's chunk types are four ASCII letters; anything else is not a chunk at all.
