@@ -17,14 +17,15 @@ public readonly record struct PngHeader(int Width, int Height, int BitDepth, int
     /// the largest screens are 4K: no picture needs more, and 4096 x 4096 decodes in 64 MB.</summary>
     public const int MaxSide = 4096;
 
-    /// <summary>The most bytes a picture file may hold. The content's largest is under 200 KB;
-    /// even a photograph of 4096 x 4096 compresses to some 20 to 30 MB.</summary>
-    public const long MaxFileBytes = 32L * 1024 * 1024;
+    /// <summary>The most bytes a picture file may hold. The content's largest is under 200 KB,
+    /// and drawn art of 4096 x 4096 compresses under this (a photograph that size may not: it is
+    /// refused, named by its size). The decoder copies the pixel data once more while it works.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     /// <summary>The most bytes its pixels may take decoded (4 channels, at the file's bit depth):
     /// 4096 x 4096 at 8 bits a channel, about 2896 x 2896 at 16. With the inflated data the
-    /// decoder holds beside them (no more than this, checked) and the file itself, decoding one
-    /// picture takes at most about 64 + 64 + 32 = 160 MB, whatever the file claims.</summary>
+    /// decoder holds beside them (no more than this, checked) and the file itself twice, decoding
+    /// one picture takes at most about 64 + 64 + 2 x 16 = 160 MB, whatever the file claims.</summary>
     public const long MaxDecodedBytes = 64L * 1024 * 1024;
 
     /// <summary>The header at the start of <paramref name="file"/>, or null when it does not
