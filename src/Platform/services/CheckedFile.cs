@@ -16,7 +16,23 @@ public static class CheckedFile
     /// <summary>The bytes of <paramref name="path"/>, or null with <paramref name="problem"/>
     /// saying why not ("it is missing", "it is a named pipe, not a file", "it holds 5.2 MB,
     /// more than the 4 MB allowed", "permission denied").</summary>
-    public static byte[]? Read(string path, long limit, out string problem)
+    public static byte[]? Read(string path, long limit, out string problem) =>
+        Opened(path, limit, out problem, stream => ReadAtMost(stream, limit), $"it holds more than the {Size(limit)} allowed");
+
+    /// <summary>The first <paramref name="count"/> bytes (fewer when it is shorter) of a plain
+    /// file within <paramref name="limit"/>, or null with <paramref name="problem"/> as
+    /// <see cref="Read"/> gives it. For a loader that looks at a header long before it needs
+    /// the rest.</summary>
+    public static byte[]? ReadStart(string path, long limit, int count, out string problem) =>
+        Opened(path, limit, out problem, stream =>
+        {
+            var head = new byte[count];
+            return head[..stream.ReadAtLeast(head, count, throwOnEndOfStream: false)];
+        }, "");
+
+    // What `read` makes of the file opened the checked way; null with the reason when it cannot
+    // be opened, or with `unread` when `read` gives null.
+    private static byte[]? Opened(string path, long limit, out string problem, Func<Stream, byte[]?> read, string unread)
     {
         problem = "";
         var kind = FileKind.Of(path);
@@ -33,39 +49,9 @@ public static class CheckedFile
                 problem = after;
                 return null;
             }
-            var bytes = ReadAtMost(stream, limit);
-            if (bytes is null) problem = $"it holds more than the {Size(limit)} allowed";
+            var bytes = read(stream);
+            if (bytes is null) problem = unread;
             return bytes;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = Reason(e);
-            return null;
-        }
-    }
-
-    /// <summary>The first <paramref name="count"/> bytes (fewer when it is shorter) of a plain
-    /// file within <paramref name="limit"/>, or null with <paramref name="problem"/> as
-    /// <see cref="Read"/> gives it. For a loader that looks at a header long before it needs
-    /// the rest.</summary>
-    public static byte[]? ReadStart(string path, long limit, int count, out string problem)
-    {
-        problem = "";
-        if (Refused(FileKind.Of(path), limit) is { } before)
-        {
-            problem = before;
-            return null;
-        }
-        try
-        {
-            using var stream = OpenForReading(path, limit, out var after);
-            if (stream is null)
-            {
-                problem = after;
-                return null;
-            }
-            var head = new byte[count];
-            return head[..stream.ReadAtLeast(head, count, throwOnEndOfStream: false)];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
