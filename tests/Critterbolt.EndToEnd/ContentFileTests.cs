@@ -40,4 +40,20 @@ public sealed class ContentFileTests
         var png = Png.Read(shot);
         Assert.True(png.Width > 0 && png.Height > 0);
     }
+
+    // The start waited for the table for ever: a pipe gives nothing until a writer comes.
+    [Fact]
+    public void APipeForTheLevelTableStopsTheStartSayingWhatItIs()
+    {
+        var root = GameRun.NewRoot();
+        string? path = null;
+        var dll = BadInputTests.CopyOfTheGame(root, levels =>
+        {
+            path = levels;
+            StandIns.Make(levels, StandIns.Pipe);
+        });
+        using var run = GameRun.Start(new GameLaunch { Root = root, Game = dll, Window = false });
+        run.ExpectExit(1, TimeSpan.FromSeconds(60));
+        Assert.Contains($"critterbolt cannot start: level table {path} is a named pipe, not a file", run.Lines);
+    }
 }
