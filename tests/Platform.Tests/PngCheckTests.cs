@@ -20,10 +20,11 @@ public class PngCheckTests
         { "3 bits of RGB", PngFiles.Zeros(4, 4, 2, 3, 0, 20), "gives 3 bits for colour type 2" },
         { "a 16-bit palette", PngFiles.Zeros(4, 4, 3, 16, 0, 20), "gives 16 bits for colour type 3" },
         { "interlace method 2", PngFiles.Zeros(4, 4, 6, 8, 2, 68), "gives interlace method 2" },
-        // A hundred times the pixels it claims: a decoder keeps doubling its buffer for them.
-        { "inflating past its header", PngFiles.Zeros(64, 64, 6, 8, 0, 64 * 257 * 100), "has pixel data that inflates to more than its header gives" },
-        { "interlaced, inflating past its header", PngFiles.Zeros(8, 8, 0, 8, 1, 79 * 2000), "has pixel data that inflates to more than its header gives" },
-        { "pixel data that is not zlib", PngFiles.File(PngFiles.Header(16, 16, 6, 8, 0), Noise(4000)), "has damaged pixel data" },
+        // 100 MB of pixels where it claims 16 KB: a decoder keeps doubling its buffer for them.
+        { "inflating past its header", PngFiles.Zeros(64, 64, 6, 8, 0, 100 << 20), "has pixel data that inflates to more than its header gives" },
+        { "interlaced, inflating past its header", PngFiles.Zeros(8, 8, 0, 8, 1, 100 << 20), "has pixel data that inflates to more than its header gives" },
+        { "large, inflating a little past its header", PngFiles.Zeros(2049, 2048, 6, 8, 0, 2048 * (1 + 4 * 2049L) + 1), "has pixel data that inflates to more than its header gives" },
+        { "large, with pixel data that is not zlib", PngFiles.File(PngFiles.Header(2100, 2100, 6, 8, 0), Noise(4000)), "has damaged pixel data" },
         { "cut inside its pixel data", Real[..^14], "ends inside its IDAT chunk" },
         { "no end chunk", Real[..^12], "ends before its last chunk" },
         { "noise after the header", Real[..33].Concat(Noise(200)).ToArray(), "is damaged at byte 33, where a chunk should begin" },

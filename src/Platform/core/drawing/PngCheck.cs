@@ -12,6 +12,10 @@ namespace Platform.Core;
 /// </summary>
 public static class PngCheck
 {
+    /// <summary>Pictures whose pixels take at most this decoded (2048 x 2048) have their pixel
+    /// data inflated here only when it could grow past the budget.</summary>
+    public const long SmallDecodedBytes = 16L * 1024 * 1024;
+
     /// <summary>Why <paramref name="file"/> must not be decoded, in a player's words, or null.</summary>
     public static string? Problem(byte[] file)
     {
@@ -38,10 +42,11 @@ public static class PngCheck
             at += 12 + (int)length;
         }
         if (idat == 0) return "has no pixel data";
-        // Deflate makes at most about 1032 bytes of one: a stream that short cannot grow past
-        // what the header allows, and the common small picture is not inflated twice.
+        // Deflate makes at most about 1032 bytes of one. A small picture whose stream cannot
+        // inflate past the budget, even doubled as the decoder grows its buffer, is left to the
+        // decoder: the tiles are not inflated twice at every start.
         long expected = header.InflatedBytes;
-        if (idat * 1032 <= expected) return null;
+        if (idat * 1032 <= PngHeader.MaxDecodedBytes && header.DecodedBytes <= SmallDecodedBytes) return null;
         return InflatesWithin(new IdatStream(file, parts), expected) switch
         {
             null => "has damaged pixel data",
