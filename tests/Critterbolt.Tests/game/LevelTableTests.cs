@@ -105,26 +105,21 @@ public class LevelTableTests
         Assert.Contains(what, e.Message);
     }
 
-    // Half a UTF-16 pair escaped in a name ended the game with an InvalidOperationException:
-    // the reader cannot compare such a name with "levels".
-    [Theory]
-    [InlineData("{\"\\ud800levels\":[]}", "line 1, column 2")]
-    [InlineData("{\"levels\":[\n  {\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0,\"\\udfffx\":1}]}", "line 2, column 57")]
-    [InlineData("{\"levels\":[], \"\\ud83d\\u0041\":0}", "line 1, column 15")]
-    public void ANameWithHalfACharacterPairIsRefusedSayingWhere(string json, string where)
-    {
-        var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(json, "levels.json", 36));
-        Assert.Equal($"level table levels.json has a name or text with half a character pair escaped (such as \\ud800 alone) at {where}", e.Message);
-    }
+    private const string HalfAPair = "has a name or text with half a character pair escaped (such as \\ud800 alone)";
 
-    // Columns as an editor counts them: characters, not bytes of UTF-8.
+    // Half a UTF-16 pair escaped in a name ended the game with an InvalidOperationException (the
+    // reader cannot compare such a name with "levels"); columns are counted as an editor counts
+    // them, in characters, not in bytes of UTF-8.
     [Theory]
-    [InlineData("{\"é\": 1,, }", "line 1, column 9")]
-    [InlineData("{\"levels\": [\n  \"🦊🦊\",, 1]}", "line 2, column 8")]
-    public void AnErrorIsPlacedByCharacters(string json, string where)
+    [InlineData("{\"\\ud800levels\":[]}", HalfAPair + " at line 1, column 2")]
+    [InlineData("{\"levels\":[\n  {\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0,\"\\udfffx\":1}]}", HalfAPair + " at line 2, column 57")]
+    [InlineData("{\"levels\":[], \"\\ud83d\\u0041\":0}", HalfAPair + " at line 1, column 15")]
+    [InlineData("{\"é\": 1,, }", "is not valid JSON at line 1, column 9")]
+    [InlineData("{\"levels\": [\n  \"🦊🦊\",, 1]}", "is not valid JSON at line 2, column 8")]
+    public void ATableTheReaderCannotReadIsRefusedSayingWhereFromOne(string json, string problem)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(json, "levels.json", 36));
-        Assert.Equal($"level table levels.json is not valid JSON at {where}", e.Message);
+        Assert.Equal($"level table levels.json {problem}", e.Message);
     }
 
     // A pipe in its place hung the start; a link to /dev/zero was read until memory ran out.
