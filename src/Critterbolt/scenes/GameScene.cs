@@ -191,6 +191,7 @@ public static class GameScene
         badge.GameObject.SetActive(false);
         Templates.PanelAnimation(win, "win", "shine");
         Templates.PanelAnimation(Ui.Node(win, "Celebration", Vector2.Zero, Vector2.Zero), "win", "celebrate");
+        game.WinStars = StarRow.Build(win);
         game.winPn = win;
 
         var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));

@@ -71,13 +71,16 @@ public static class TitleScene
                 Color.White.WithAlpha(0.75f));
     }
 
-    /// <summary>The level Start resumes and, once any is won, how many levels are.</summary>
+    /// <summary>The level Start resumes and, once any is won, how many levels are and the stars
+    /// they earned (each level's best).</summary>
     public static string LevelLine()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int won = PlayerRecords.LevelsWon();
         var line = "Level " + LevelToResume().ToString(inv);
-        return won > 0 ? line + " \u2013 " + won.ToString(inv) + " won" : line;
+        if (won == 0) return line;
+        int stars = PlayerRecords.StarsWon();
+        return line + " \u2013 " + won.ToString(inv) + " won, " + stars.ToString(inv) + (stars == 1 ? " star" : " stars");
     }
 
     /// <summary>The level the game scene will start, as stored; the store is only read.</summary>
