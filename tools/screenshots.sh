@@ -9,7 +9,7 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 OUT="$ROOT/docs/screenshots"
 moments=("$@")
-[ ${#moments[@]} -gt 0 ] || moments=(title entrance removal-sparks removal-star removal-feathers win gameover contrast paused-larger win-best win-larger)
+[ ${#moments[@]} -gt 0 ] || moments=(title entrance removal-sparks removal-star removal-feathers win gameover contrast paused-larger win-best win-larger win-1star win-2stars)
 
 if ! command -v Xvfb >/dev/null; then
   if [ "$(id -u)" -eq 0 ]; then apt-get update -qq && apt-get install -y -qq --no-install-recommends xvfb xauth;

@@ -18,7 +18,7 @@ public sealed class StarRow : Component
 
     /// <summary>An earned star's tint (the picture's own gold) and an unearned one's.</summary>
     public static readonly Color Lit = Color.White;
-    public static readonly Color Unlit = Color.FromHex(0x6E6488);
+    public static readonly Color Unlit = Color.FromHex(0x4A4560, 210);
 
     /// <summary>From one earned star's pop to the next, in seconds.</summary>
     public const float Stagger = 0.15f;
