@@ -2,7 +2,7 @@
 # Plays chosen moments of the game in a real window on a virtual X server and saves them
 # into docs/screenshots/: the title, a board entering, a removal with each of the three
 # bursts (the pair before's burst beside the next pair's lightning and coins), the win panel
-# and the game-over panel. Installs Xvfb with apt-get when run as root and it is missing.
+# (with three, two and one star) and the game-over panel. Installs Xvfb with apt-get when run as root and it is missing.
 # Run from anywhere: bash tools/screenshots.sh [MOMENT...]
 set -euo pipefail
 
