@@ -198,12 +198,11 @@ def burst():
 
 
 def win():
-    """The win panel: a turning sunburst behind the card, three stars and a burst of confetti."""
+    """The win panel: a turning sunburst behind the card and a burst of confetti. The stars are
+    the game's own (StarRow): a win earns one to three, so they are not part of the picture."""
     sk = Skeleton()
     sk.image("ray", "effects/ray.png", 190, 760, [0.5, 0.0])
-    sk.image("star", "effects/star.png", 190, 190)
     sk.image("confetti", "effects/confetti.png", 26, 40)
-    sk.image("twinkle", "effects/twinkle.png", 70, 70)
     rnd = random.Random(5)
 
     a = sk.animation("shine")
@@ -216,17 +215,6 @@ def win():
     a.scale("sun", (0, s(0.3), "backOut"), (0.7, s(1)))
 
     a = sk.animation("celebrate")
-    for i, (x, y, k, t0) in enumerate([(-230, 450, 0.8, 0.25), (0, 500, 1.05, 0.4), (230, 450, 0.8, 0.55)]):
-        b = sk.bone(f"star{i}", x=x, y=y)
-        sl = sk.slot(f"star{i}", b, "star")
-        a.scale(b, (t0, s(0), "backOut"), (t0 + 0.35, s(k)))
-        a.rotate(b, (t0, -120 if i != 1 else 120, "easeOut"), (t0 + 0.4, 0))
-        a.alpha(sl, (0, 0, "stepped"), (t0, 1))
-        tw = sk.bone(f"starTwinkle{i}", x=x + 70, y=y + 60)
-        tsl = sk.slot(f"starTwinkle{i}", tw, "twinkle")
-        a.scale(tw, (t0 + 0.3, s(0), "backOut"), (t0 + 0.45, s(1), "easeIn"), (t0 + 0.8, s(0)))
-        a.rotate(tw, (t0 + 0.3, 0), (t0 + 0.8, 120))
-        a.alpha(tsl, (0, 0, "stepped"), (t0 + 0.3, 1))
     colours = ["#FF5A7A", "#FFC93C", "#4FD1A5", "#5AA9FF", "#B57BFF", "#FF8C1A"]
     for i in range(36):
         side = -1 if i % 2 == 0 else 1

@@ -2,14 +2,14 @@
 # Plays chosen moments of the game in a real window on a virtual X server and saves them
 # into docs/screenshots/: the title, a board entering, a removal with each of the three
 # bursts (the pair before's burst beside the next pair's lightning and coins), the win panel
-# and the game-over panel. Installs Xvfb with apt-get when run as root and it is missing.
+# (with three, two and one star) and the game-over panel. Installs Xvfb with apt-get when run as root and it is missing.
 # Run from anywhere: bash tools/screenshots.sh [MOMENT...]
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 OUT="$ROOT/docs/screenshots"
 moments=("$@")
-[ ${#moments[@]} -gt 0 ] || moments=(title entrance removal-sparks removal-star removal-feathers win gameover contrast paused-larger win-best win-larger)
+[ ${#moments[@]} -gt 0 ] || moments=(title entrance removal-sparks removal-star removal-feathers win gameover contrast paused-larger win-best win-larger win-1star win-2stars)
 
 if ! command -v Xvfb >/dev/null; then
   if [ "$(id -u)" -eq 0 ]; then apt-get update -qq && apt-get install -y -qq --no-install-recommends xvfb xauth;

@@ -77,11 +77,18 @@ public sealed class AdvertTests
 
     private static bool IsOrange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 100 and < 170 && p.B < 70;
 
-    /// <summary>The game on a saved level 1, played from the title until the board is at rest.</summary>
+    /// <summary>The game on a saved level 1, played from the title until the board is at rest, by
+    /// a player four level ends and five minutes into the game: the next level end may bring the
+    /// first interstitial.</summary>
     private static GameRun StartOn(string board, int? hints = null)
     {
         var root = GameRun.NewRoot();
-        SavedLevel.Write(Path.Combine(root, "data"), board, hints: hints);
+        var data = Path.Combine(root, "data");
+        SavedLevel.Write(data, board, hints: hints);
+        var store = PreferenceStore.Open(data);
+        store.SetInt(AdmobManager.WaitBreaksKey, GameSettings.FirstInterstitialLevelEnds - 1);
+        store.SetInt(AdmobManager.WaitSecondsKey, (int)GameSettings.FirstInterstitialPlay.TotalSeconds);
+        Assert.True(store.Flush());
         return GameRun.StartPlaying(new GameLaunch { Root = root, Args = ["--seed", "3", "--mute"] });
     }
 

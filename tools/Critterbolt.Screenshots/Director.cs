@@ -11,7 +11,7 @@ namespace Critterbolt.Screenshots;
 public sealed class Director(string moment)
 {
     public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert",
-        "contrast", "paused-larger", "win-best", "win-larger" };
+        "contrast", "paused-larger", "win-best", "win-larger", "win-1star", "win-2stars" };
 
     public bool Ready { get; private set; }
 
@@ -28,7 +28,7 @@ public sealed class Director(string moment)
         prefs.SetInt(GameController.CLASSIC_KEY_LV, moment switch
         {
             "entrance" => 30,
-            "win" or "win-best" or "win-larger" => 1,
+            "win" or "win-best" or "win-larger" or "win-1star" or "win-2stars" => 1,
             "contrast" or "paused-larger" => 30,
             "gameover" => 12,
             _ => 8,
@@ -56,7 +56,7 @@ public sealed class Director(string moment)
         // An old record for the level about to be won, low enough to be beaten; and a few more
         // levels won, for the title's count.
         if (moment is "win-best" or "win-larger" or "title")
-            for (int level = 1; level <= 7; level++) PlayerRecords.RecordWin(level, 40f + level, 2);
+            for (int level = 1; level <= 7; level++) PlayerRecords.RecordWin(level, 40f + level, 2, level % 3 + 1);
     }
 
     public void Attach()
@@ -75,6 +75,8 @@ public sealed class Director(string moment)
             "contrast" => contrast(),
             "paused-larger" => pausedLarger(),
             "win-best" or "win-larger" => win(),
+            "win-1star" => win(0.1f, 1),
+            "win-2stars" => win(0.35f, 0),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();
@@ -109,9 +111,16 @@ public sealed class Director(string moment)
         Ready = true;
     }
 
-    private IEnumerable<float> win()
+    /// <summary>Clears the board pair by pair; with a share of the level's time left (and boosters
+    /// spent) given, the clock and the count are set to it first, for a win of fewer stars.</summary>
+    private IEnumerable<float> win(float? share = null, int boosters = 0)
     {
         while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        if (share is float s)
+        {
+            Game.timeLeft = s * Game.TIME;
+            Game.BoostersUsed = boosters;
+        }
         while (Game.sumItemInMap > 0)
         {
             while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;

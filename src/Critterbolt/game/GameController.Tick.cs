@@ -120,7 +120,7 @@ public sealed partial class GameController
         curentStateGame = STATE_GAME.GAME_WIN;
         // The record is on disk before the save that moves past the level, so no stop between
         // the two writes can pass the level without it.
-        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, BoostersUsed);
+        var record = PlayerRecords.RecordWin(LEVEL, timeLeft, BoostersUsed, Stars.Earned(timeLeft, TIME, BoostersUsed));
         LastWin = record;
         // The win is kept from this moment: leaving in the second before the panel (home,
         // quit, pause) must not bring back the board just cleared.
@@ -131,6 +131,7 @@ public sealed partial class GameController
         SoundManager.Instance?.playWinSound();
         AdmobManager.Instance?.showADS();
         winPn.SetActive(true);
+        if (WinStars.IsAlive()) WinStars.Show(record.Stars);
         if (record.Beaten && NewBestMark.IsAlive())
         {
             NewBestMark.SetActive(true);

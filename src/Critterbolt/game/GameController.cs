@@ -95,6 +95,9 @@ public sealed partial class GameController : Component
     public Text TxtWinBest = null!;
     public SceneObject NewBestMark = null!;
 
+    /// <summary>The win panel's stars: those the win earned lit.</summary>
+    public StarRow WinStars = null!;
+
     /// <summary>What the last win did to its level's record (tests and tools read it).</summary>
     public PlayerRecords.Win? LastWin { get; private set; }
 
@@ -134,7 +137,7 @@ public sealed partial class GameController : Component
             // A board saved cleared was won, but the game may have stopped before its record was
             // written (during the last pair's removal): the win is recorded before the level is
             // passed, once.
-            if (cleared) PlayerRecords.RecordWinFoundAtStart(LEVEL, timeLeft);
+            if (cleared) PlayerRecords.RecordWinFoundAtStart(LEVEL, timeLeft, TIME);
             // A board saved just after a removal that left no move would hold the player
             // stuck; it is reshuffled as a removal's own check would have done.
             if (!board.getTotalResults()) board.reGenerateMapWithValidSolution();

@@ -5,10 +5,13 @@ namespace Critterbolt;
 
 /// <summary>
 /// The player's personal records: for every level won, the most time left (whole seconds) and
-/// the boosters used on that run. They live in their own file in the data folder, written as
+/// the boosters used on that run, and beside them the most stars any win of it earned (the
+/// best time and the best stars may come from different runs). They live in their own file in the data folder, written as
 /// safely as the saved game (old or new, never a mix), and nothing the game does with its saved
 /// game (a new board, a lost level) touches them. A damaged file is moved aside by the store
 /// with one line and the records start empty; the saved game is another file and stays as it is.
+/// A file written before stars were counted has no stars in it: each level it has won counts one,
+/// the least a win earns, until a win of it earns more.
 /// </summary>
 public static class PlayerRecords
 {
@@ -21,7 +24,9 @@ public static class PlayerRecords
     /// <param name="Seconds">The whole seconds left at the win.</param>
     /// <param name="Best">The record after the win.</param>
     /// <param name="Beaten">An earlier record was there and this win beat it.</param>
-    public readonly record struct Win(int Seconds, Best Best, bool Beaten);
+    /// <param name="Stars">The stars this win earned.</param>
+    /// <param name="BestStars">The level's most stars after the win.</param>
+    public readonly record struct Win(int Seconds, Best Best, bool Beaten, int Stars = 1, int BestStars = 1);
 
     private static PreferenceStore store = PreferenceStore.InMemory();
 
@@ -35,20 +40,30 @@ public static class PlayerRecords
         return new Best(seconds, Math.Max(0, store.GetInt(BoostersKey(level), 0)));
     }
 
+    /// <summary>The most stars a win of <paramref name="level"/> earned; none before it is won.</summary>
+    public static int StarsOf(int level) =>
+        store.GetInt(SecondsKey(level), -1) < 0 ? 0 : Math.Clamp(store.GetInt(StarsKey(level), 1), 1, Stars.Most);
+
     /// <summary>How many levels have a record.</summary>
-    public static int LevelsWon()
+    public static int LevelsWon() => WonLevels().Count();
+
+    /// <summary>The best stars of every level won, added up.</summary>
+    public static int StarsWon() => WonLevels().Sum(StarsOf);
+
+    private static IEnumerable<int> WonLevels()
     {
-        int won = 0;
         foreach (var key in store.Keys)
-            if (LevelOfSecondsKey(key) is int level && store.GetInt(key, -1) >= 0 && level >= 1) won++;
-        return won;
+            if (LevelOfSecondsKey(key) is int level && store.GetInt(key, -1) >= 0 && level >= 1) yield return level;
     }
 
     /// <summary>A level won with <paramref name="timeLeft"/> seconds on the clock after
     /// <paramref name="boosters"/> boosters: the record is written only when the win is better,
-    /// more seconds left, or as many with fewer boosters.</summary>
-    public static Win RecordWin(int level, float timeLeft, int boosters)
+    /// more seconds left, or as many with fewer boosters. The level's stars are kept apart and
+    /// only ever raised: a replay that earns fewer leaves them.</summary>
+    public static Win RecordWin(int level, float timeLeft, int boosters, int stars = 1)
     {
+        stars = Math.Clamp(stars, 1, Stars.Most);
+        int bestStars = Math.Max(stars, StarsOf(level));
         int seconds = WholeSeconds(timeLeft);
         boosters = Math.Max(0, boosters);
         var before = BestOf(level);
@@ -62,17 +77,21 @@ public static class PlayerRecords
             store.SetInt(SecondsKey(level), seconds);
             store.SetInt(BoostersKey(level), boosters);
         }
+        store.SetInt(StarsKey(level), bestStars);
         store.Flush();
-        return better ? new Win(seconds, new Best(seconds, boosters), before is not null) : new Win(seconds, before!.Value, false);
+        var best = better ? new Best(seconds, boosters) : before!.Value;
+        return new Win(seconds, best, better && before is not null, stars, bestStars);
     }
 
     /// <summary>A start found the board of <paramref name="level"/> saved cleared: the game stopped
     /// after its last pair went (during the removal, say) and maybe before the win was written.
     /// While that board's run is still in play the win is recorded now, with the boosters of the
     /// run; once its win is written the run is over and nothing is recorded twice.</summary>
-    public static void RecordWinFoundAtStart(int level, float timeLeft)
+    public static void RecordWinFoundAtStart(int level, float timeLeft, float levelTime)
     {
-        if (store.GetInt(RunLevelKey, NoRun) == level) RecordWin(level, timeLeft, RunBoosters(level));
+        if (store.GetInt(RunLevelKey, NoRun) != level) return;
+        int boosters = RunBoosters(level);
+        RecordWin(level, timeLeft, boosters, Stars.Earned(timeLeft, levelTime, boosters));
     }
 
     /// <summary>Boosters spent so far on the board of <paramref name="level"/> being played, kept
@@ -109,6 +128,8 @@ public static class PlayerRecords
     private static string SecondsKey(int level) => "level " + level.ToString(CultureInfo.InvariantCulture) + " seconds";
 
     private static string BoostersKey(int level) => "level " + level.ToString(CultureInfo.InvariantCulture) + " boosters";
+
+    private static string StarsKey(int level) => "level " + level.ToString(CultureInfo.InvariantCulture) + " stars";
 
     private static int? LevelOfSecondsKey(string key)
     {

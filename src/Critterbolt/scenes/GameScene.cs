@@ -92,7 +92,8 @@ public static class GameScene
     {
         var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
         keys.TopBar = bar;
-        game.txtLevel = Ui.Text(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White, TextAlign.Left);
+        game.txtLevel = TextOutline.Label(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White);
+        game.txtLevel.Alignment = TextAlign.Left;
 
         Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f);
         Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f);
@@ -191,6 +192,7 @@ public static class GameScene
         badge.GameObject.SetActive(false);
         Templates.PanelAnimation(win, "win", "shine");
         Templates.PanelAnimation(Ui.Node(win, "Celebration", Vector2.Zero, Vector2.Zero), "win", "celebrate");
+        game.WinStars = StarRow.Build(win);
         game.winPn = win;
 
         var (over, overCard) = Ui.Panel(canvas, "GameOver", "Out of time", new Vector2(820, 720));

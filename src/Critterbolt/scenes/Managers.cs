@@ -24,7 +24,11 @@ public static class Managers
         if (!SoundManager.Instance.IsAlive()) CreateSound();
         if (!AdmobManager.Instance.IsAlive())
         {
-            HouseAdverts.Apply(AdService.Current.Settings);
+            var adverts = AdService.Current.Settings;
+            HouseAdverts.Apply(adverts);
+            adverts.InterstitialInterval = GameSettings.InterstitialInterval;
+            adverts.FirstInterstitialBreaks = GameSettings.FirstInterstitialLevelEnds;
+            adverts.FirstInterstitialUse = GameSettings.FirstInterstitialPlay;
             new SceneObject("AdmobManager").AddComponent<AdmobManager>();
         }
     }

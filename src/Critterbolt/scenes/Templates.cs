@@ -26,7 +26,7 @@ public static class Templates
         item.background = Ui.Image(root, "Background", Content.Sprite("ui/plate-normal.png"), Vector2.Zero, new Vector2(TileSize, TileSize));
         item.imgItemAnimal = Ui.Image(root, "Animal", null, new Vector2(0, 4), new Vector2(124, 124));
         item.imgItemAnimal.PreserveAspect = true;
-        item.Mark = Ui.Node(root, "Mark", TileMarks.Corner, Vector2.Zero);
+        item.Mark = Ui.Node(root, "Mark", TileMarks.CornerOf(-1), Vector2.Zero);
         item.Mark.SetActive(false);
         var button = root.AddComponent<Button>();
         button.OnClick = item.clickItem;

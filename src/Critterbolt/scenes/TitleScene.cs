@@ -20,8 +20,6 @@ public static class TitleScene
     /// <summary>The rule of the game in one line, under the name.</summary>
     public const string HowToPlay = "Link two matching critters with at most three straight lines";
 
-    private static readonly Color Shadow = Color.FromHex(0x1F6F6A, 140);
-
     // Tile types shown as decoration.
     private static readonly int[] Critters = { 0, 5, 7, 1, 13 };
 
@@ -35,8 +33,8 @@ public static class TitleScene
                  new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight));
 
         var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
-        Shadowed(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
-        Shadowed(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
+        Outlined(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
+        Outlined(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
         Bolt(title, new Vector2(-440, 50), 16f);
         Bolt(title, new Vector2(440, 50), -16f);
 
@@ -54,7 +52,7 @@ public static class TitleScene
         }
 
         var menu = canvas.AddComponent<MenuManager>();
-        Shadowed(canvas, "Level", LevelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
+        Outlined(canvas, "Level", LevelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
         var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
@@ -67,28 +65,28 @@ public static class TitleScene
         keys.Ring = Ui.Image(canvas, "FocusRing", Content.Sprite("ui/focus.png"), Vector2.Zero, new Vector2(600, 250));
         keys.Ring.GameObject.SetActive(false);
 
-        Ui.Text(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
-                Color.White.WithAlpha(0.75f));
+        TextOutline.Label(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
+                          Color.White.WithAlpha(0.75f));
     }
 
-    /// <summary>The level Start resumes and, once any is won, how many levels are.</summary>
+    /// <summary>The level Start resumes and, once any is won, how many levels are and the stars
+    /// they earned (each level's best).</summary>
     public static string LevelLine()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int won = PlayerRecords.LevelsWon();
         var line = "Level " + LevelToResume().ToString(inv);
-        return won > 0 ? line + " \u2013 " + won.ToString(inv) + " won" : line;
+        if (won == 0) return line;
+        int stars = PlayerRecords.StarsWon();
+        return line + " \u2013 " + won.ToString(inv) + " won, " + stars.ToString(inv) + (stars == 1 ? " star" : " stars");
     }
 
     /// <summary>The level the game scene will start, as stored; the store is only read.</summary>
     public static int LevelToResume() => Math.Max(1, Engine.Prefs.GetInt(GameController.CLASSIC_KEY_LV, 1));
 
-    // A label over a darker copy of itself, so it reads on the light sky.
-    private static void Shadowed(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)
-    {
-        Ui.Text(parent, name + " shadow", value, at - new Vector2(0, fontSize * 0.05f), size, fontSize, Shadow);
-        Ui.Text(parent, name, value, at, size, fontSize, color);
-    }
+    // A label in a dark ring, so it reads on the light sky.
+    private static void Outlined(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color) =>
+        TextOutline.Label(parent, name, value, at, size, fontSize, color);
 
     private static void Bolt(SceneObject parent, Vector2 at, float tilt)
     {

@@ -66,7 +66,9 @@ public sealed class Item : Component
         ContrastOutline.Color = isSellected ? SelectedOutlineColor : OutlineColor;
         ContrastPlate.Transform.Size = Contrast.Transform.Size - new Vector2(2f * width, 2f * width);
         // The thick outline would swallow the mark's outer edge: it steps in as far.
-        if (Mark.IsAlive()) Mark.Transform.LocalPosition = TileMarks.Corner - new Vector2(width - OutlineWidth, width - OutlineWidth);
+        if (!Mark.IsAlive()) return;
+        var corner = TileMarks.CornerOf(animalType);
+        Mark.Transform.LocalPosition = corner - new Vector2(MathF.Sign(corner.X), MathF.Sign(corner.Y)) * (width - OutlineWidth);
     }
 
     /// <summary>The player tapped this tile.</summary>

@@ -47,8 +47,26 @@ public sealed class AdService
         Task.Run(() => Loop.Post(() => onComplete?.Invoke(new AdInitStatus(true))));
     }
 
-    internal bool InterstitialAllowed =>
-        lastInterstitialAt is not double at || Engine.Time.UnscaledTime - at >= Settings.InterstitialInterval.TotalSeconds - 1e-9;
+    /// <summary>How far the user has come towards the first interstitial
+    /// (<see cref="AdSettings.FirstInterstitialBreaks"/>); the app reads it back at each launch.</summary>
+    public AdWait Waited { get; set; }
+
+    /// <summary>The first interstitial has waited long enough; from then on only the cap holds one back.</summary>
+    public bool FirstWaitOver =>
+        Waited.Breaks >= Settings.FirstInterstitialBreaks && Waited.Seconds >= Settings.FirstInterstitialUse.TotalSeconds - 1e-9;
+
+    /// <summary>A moment the app would show an interstitial (the end of a round, say); it counts
+    /// towards the first one's wait whether one is shown or not.</summary>
+    public void NoteBreak() => Waited = Waited with { Breaks = Waited.Breaks + 1 };
+
+    /// <summary>Time the app was in use, towards the first interstitial's wait.</summary>
+    public void NoteUse(double seconds)
+    {
+        if (double.IsFinite(seconds) && seconds > 0) Waited = Waited with { Seconds = Waited.Seconds + seconds };
+    }
+
+    internal bool InterstitialAllowed => FirstWaitOver &&
+        (lastInterstitialAt is not double at || Engine.Time.UnscaledTime - at >= Settings.InterstitialInterval.TotalSeconds - 1e-9);
 
     internal void InterstitialShown() => lastInterstitialAt = Engine.Time.UnscaledTime;
 
@@ -76,6 +94,9 @@ public sealed class AdService
         advert.Closed();
     }
 }
+
+/// <summary>The first interstitial's wait so far: breaks counted and seconds of use.</summary>
+public readonly record struct AdWait(int Breaks, double Seconds);
 
 /// <summary>What initialisation reports.</summary>
 public readonly record struct AdInitStatus(bool Ready);

@@ -21,6 +21,13 @@ public sealed class AdSettings
     /// shown, a loaded interstitial reports itself as not loaded.</summary>
     public TimeSpan InterstitialInterval { get; set; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>A new user's first interstitial waits: none before this many breaks
+    /// (<see cref="AdService.NoteBreak"/>) and this much time in use (<see cref="AdService.NoteUse"/>),
+    /// whichever comes later. The app keeps the progress across launches (<see cref="AdService.Waited"/>).</summary>
+    public int FirstInterstitialBreaks { get; set; }
+
+    public TimeSpan FirstInterstitialUse { get; set; } = TimeSpan.Zero;
+
     /// <summary>Seconds a rewarded advert plays before it grants its reward.</summary>
     public float RewardSeconds { get; set; } = 5f;
 

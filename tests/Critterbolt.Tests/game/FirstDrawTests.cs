@@ -55,7 +55,9 @@ public class FirstDrawTests
         var frames = new Frames();
         frames.Record(host, 1f);
 
-        var levelLabels = frames.All.Select(calls => calls.Where(c => c.Text?.StartsWith("LV", StringComparison.Ordinal) == true)
+        // The label itself, not the copies of it its outline draws.
+        var levelLabels = frames.All.Select(calls => calls.Where(c => c.Text?.StartsWith("LV", StringComparison.Ordinal) == true &&
+                                                                      c.Owner.GetComponent<TextOutline>() is null)
                                                           .Select(c => c.Text).SingleOrDefault()).ToList();
         // The tap's own frame still shows the title (not an empty window); every later one the
         // game at level 30.

@@ -44,13 +44,14 @@ internal sealed class GameWorld
         if (settings is not null) PlayerSettings.Use(settings);
         if (records is not null) PlayerRecords.Use(records);
         AdService.Current.Settings.LoadLatency = Timeout.InfiniteTimeSpan;
-        adverts?.Invoke(AdService.Current.Settings);
         var host = new HeadlessHost(Frame) { Renderer = null };
         if (levels is not null)
             Engine.Scenes.Build(() => new SceneObject("LevelConfig").AddComponent<LevelConfig>().listLV = levels);
         Engine.Scenes.Register(0, "title", () => { });
         Engine.Scenes.Register(GameScene.Index, "game", GameScene.Build);
         Engine.Scenes.Load(GameScene.Index);
+        // After the game has set the layer up, before any advert loads: a test has the last word.
+        adverts?.Invoke(AdService.Current.Settings);
         var world = new GameWorld(host);
         host.Step();
         return world;

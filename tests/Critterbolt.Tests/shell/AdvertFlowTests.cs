@@ -24,12 +24,15 @@ public sealed class AdvertFlowTests : IDisposable
 
     private static AdmobManager Ads => AdmobManager.Instance!;
 
-    /// <summary>A level with adverts that load at once (the network still answers on its own thread).</summary>
+    /// <summary>A level with adverts that load at once (the network still answers on its own
+    /// thread), for a player past the first interstitial's wait unless told otherwise.</summary>
     private static GameWorld World(string rows = "AB/BA", Action<AdSettings>? more = null)
     {
         var world = GameWorld.WithBoard(rows, adverts: s =>
         {
             s.LoadLatency = TimeSpan.Zero;
+            s.FirstInterstitialBreaks = 0;
+            s.FirstInterstitialUse = TimeSpan.Zero;
             more?.Invoke(s);
         });
         world.WaitForPlay();

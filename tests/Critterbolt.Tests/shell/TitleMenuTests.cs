@@ -98,8 +98,8 @@ public sealed class TitleMenuTests : IDisposable
 
     [Theory]
     [InlineData(new int[0], "Level 4")]
-    [InlineData(new[] { 1 }, "Level 4 – 1 won")]
-    [InlineData(new[] { 1, 2, 3, 7 }, "Level 4 – 4 won")]
+    [InlineData(new[] { 1 }, "Level 4 – 1 won, 1 star")]
+    [InlineData(new[] { 1, 2, 3, 7 }, "Level 4 – 4 won, 4 stars")]
     public void TheLevelLineCountsTheLevelsWonOnTheSameLine(int[] won, string shown)
     {
         var store = PreferenceStore.InMemory();
@@ -110,6 +110,20 @@ public sealed class TitleMenuTests : IDisposable
         records.SetInt("level 9 seconds", -2);
         var canvas = Title(store, records, won);
         Assert.Equal(shown, SaveFixture.Find(canvas, "Level").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void TheLevelLineAddsUpEachLevelsBestStars()
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(GameController.CLASSIC_KEY_LV, 12);
+        var records = PreferenceStore.InMemory();
+        PlayerRecords.Use(records);
+        PlayerRecords.RecordWin(1, 90f, 0, 3);
+        PlayerRecords.RecordWin(1, 95f, 2, 1);
+        PlayerRecords.RecordWin(2, 30f, 0, 2);
+        var canvas = Title(store, records);
+        Assert.Equal("Level 12 – 2 won, 5 stars", SaveFixture.Find(canvas, "Level").GetComponent<Text>()!.Value);
     }
 
     [Fact]

@@ -198,7 +198,9 @@ public class EffectTests
         world.RunFor(0.9f);
         var celebration = world.Game.winPn.Transform.Children.Single(c => c.Owner.Name == "Celebration").Owner;
         var sprites = drawn.Calls.Where(d => d.Owner == celebration).Select(d => d.Sprite).ToList();
-        Assert.True(sprites.Count(s => s == "star") == 3, string.Join(",", sprites.Distinct()));
         Assert.True(sprites.Count(s => s == "confetti") > 20, $"{sprites.Count(s => s == "confetti")} confetti pieces");
+        // The three stars are the panel's own, lit or dimmed by the win (see StarRowTests).
+        var stars = world.Game.WinStars.Images.Select(i => i.GameObject).ToHashSet();
+        Assert.Equal(3, drawn.Calls.Count(d => stars.Contains(d.Owner)));
     }
 }
