@@ -115,6 +115,8 @@ public static class PlayerRecords
         _ when LevelOfSecondsKey(key) is int level => $"the record of level {level}: its seconds left",
         _ when key.EndsWith(" boosters", StringComparison.Ordinal) && LevelOfSecondsKey(key[..^9] + " seconds") is int level =>
             $"the record of level {level}: its boosters used",
+        _ when key.EndsWith(" stars", StringComparison.Ordinal) && LevelOfSecondsKey(key[..^6] + " seconds") is int level =>
+            $"the record of level {level}: its most stars",
         _ => null,
     };
 

@@ -24,6 +24,8 @@ public static class SavedKeys
         StoreKeys.Describe(PlayerSettings.ReducedMotionKey, "the reduced motion setting");
         StoreKeys.Describe(PlayerSettings.HighContrastKey, "the high contrast setting");
         StoreKeys.Describe(PlayerSettings.LargerTextKey, "the larger text setting");
+        StoreKeys.Describe(AdmobManager.WaitBreaksKey, "the level ends before the first advert");
+        StoreKeys.Describe(AdmobManager.WaitSecondsKey, "the seconds played before the first advert");
         StoreKeys.Describe(PlayerRecords.MeaningOf);
     }
 }

@@ -15,9 +15,9 @@ public class SavedKeysTests
     public void EveryKeyTheGameKeepsHasAMeaning()
     {
         SavedKeys.DescribeAll();
-        var keys = new[] { typeof(GameController), typeof(SoundManager) }
+        var keys = new[] { typeof(GameController), typeof(SoundManager), typeof(AdmobManager) }
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
-            .Where(f => f.FieldType == typeof(string) && f.Name.Contains("KEY", StringComparison.Ordinal))
+            .Where(f => f.FieldType == typeof(string) && f.Name.Contains("KEY", StringComparison.OrdinalIgnoreCase))
             .Select(f => (string)f.GetValue(null)!)
             .ToList();
         Assert.True(keys.Count >= 9, string.Join(", ", keys));
@@ -36,9 +36,10 @@ public class SavedKeysTests
         PlayerSettings.Use(PreferenceStore.InMemory());
         PlayerRecords.Use(PreferenceStore.InMemory());
 
-        Assert.Equal(16, keys.Count);
+        Assert.Equal(19, keys.Count);
         Assert.All(keys, k => Assert.False(StoreKeys.MeaningOf(k) is null, $"{k} has no meaning"));
         Assert.Equal("the record of level 12: its boosters used", StoreKeys.MeaningOf("level 12 boosters"));
+        Assert.Equal("the record of level 12: its most stars", StoreKeys.MeaningOf("level 12 stars"));
         Assert.Null(StoreKeys.MeaningOf("level 12x boosters"));
     }
 
