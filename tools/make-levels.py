@@ -9,8 +9,8 @@ as tools/balance.py measures it with the demo player (docs/balance.md):
          nothing else new.
   6-15   the pace tightens to 5 s: a player who takes 7 s a pair first loses at level 9.
   16-44  the long middle, at 5 s a pair while the boards fill with animals: a 5 s player
-         loses now and then with a pair or two left (16-30) or wins just (31-44).
-  45-62  the pace tightens to 3 s: a 5 s player stops at 45, a 3.5 s player at about 56.
+         loses now and then with a pair left (16-30, tight) or wins just (31-44).
+  45-62  the pace tightens to 3 s: a 5 s player stops at about 45, a 3.5 s player at 56.
   past   the last row, for ever (its mode drawn each time): a 2.5 s player still wins.
 
 No level asks for a pace more than 12 % quicker than the one before it. The 10 x 8 boards
@@ -22,10 +22,11 @@ import pathlib
 
 # Seconds on top of pairs x pace, for the deal, the first look and the last removal. The demo
 # player at pace P makes its last pair at pairs x P + 1.5 s at most: with GRACE it always
-# wins. With TIGHT it loses when the board seldom runs out of moves (a reshuffle deals
-# afresh while the clock waits), about one try in four with 20 to 24 animals on 10 x 8.
+# wins. With TIGHT it loses when the board never or seldom runs out of moves (a reshuffle
+# deals afresh while the clock waits): on a sliding 10 x 8 board with 20 to 24 animals about
+# one try in four.
 GRACE = 2.0
-TIGHT = 1.4
+TIGHT = 1.3
 
 # (rows, cols, animals, mode, pace[, grace]) per level, in order.
 # Modes 1-4 slide the tiles up, down, left, right after every pair; 0 and 5-7 keep them still.
@@ -51,9 +52,9 @@ LEVELS = [
 ]
 
 
-# Levels 16-30, tight: the demo player loses about two tries in five on a still board and
-# one in six on a sliding one (its tiles close up, so it runs out of moves more often).
-TIGHT_MODES = [3, 5, 4, 7, 2, 7, 3, 5, 4, 7, 2, 3, 5, 4, 7]
+# Levels 16-30, tight, on sliding boards (down, left, right). On a still board the demo player
+# would lose two tries in five, often five in a row: the still modes come with the full grace.
+TIGHT_MODES = [3, 2, 4, 3, 2, 4, 3, 2, 4, 3, 2, 4, 3, 2, 4]
 TIGHT_ANIMALS = [20, 20, 21, 21, 22, 22, 22, 23, 23, 23, 24, 24, 24, 24, 24]
 LEVELS += [(10, 8, a, m, 5.0, TIGHT) for a, m in zip(TIGHT_ANIMALS, TIGHT_MODES)]
 # Then at 5 s a pair with the full grace up to level 44, the modes in turn.
