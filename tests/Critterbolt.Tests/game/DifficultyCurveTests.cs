@@ -23,9 +23,9 @@ public sealed class DifficultyCurveTests
         { 5f, 1, 15, 14, 0 },
         { 5f, 31, 14, 44, 0 },
         // A quick one goes past level 40 and is stopped before 100.
-        { 3.5f, 30, 40, 44, 69 },
-        // A very quick one wins the table's end and the levels past it.
-        { 2.5f, 45, 56, 100, 0 },
+        { 3.5f, 40, 25, 44, 64 },
+        // A very quick one wins the table's tightest rows and the levels past it, to 100.
+        { 2.5f, 56, 45, 100, 0 },
     };
 
     [Theory]
@@ -40,6 +40,20 @@ public sealed class DifficultyCurveTests
         if (lostBy > 0)
             Assert.True(firstLoss is not null && firstLoss.Level <= lostBy,
                 $"{pace} s a pair first lost at {firstLoss?.Level.ToString(CultureInfo.InvariantCulture) ?? "no level"}, must lose by level {lostBy}");
+    }
+
+    [Fact]
+    public void AFiveSecondPlayerLosesNowAndThenInTheTightStretchButIsNeverStuck()
+    {
+        // Levels 16-30 leave a 5 s player about a second: most tries are won, some lost.
+        var runs = new[] { Play(5f, 16, 30, seed: 1), Play(5f, 16, 30, seed: 2) };
+        Assert.Contains(runs.SelectMany(r => r), p => !p.Won && p.Level <= 30);
+        foreach (var run in runs)
+        {
+            var tries = run.GroupBy(p => p.Level).Max(g => g.Count());
+            Assert.True(tries <= 5, $"{tries} tries on one level");
+            Assert.True(run[^1].Level >= 24, $"only level {run[^1].Level} after 30 tries");
+        }
     }
 
     [Fact]
@@ -78,7 +92,7 @@ public sealed class DifficultyCurveTests
     private sealed record End(int Level, bool Won, int Cells, int Reshuffles);
 
     /// <summary>The balance tool from a given level: one entry per level end.</summary>
-    private static List<End> Play(float pace, int from, int ends)
+    private static List<End> Play(float pace, int from, int ends, int seed = 1)
     {
         var line = $"--autoplay --headless --levels {ends} --pace {pace.ToString(CultureInfo.InvariantCulture)}";
         Assert.True(CommandLine.TryParse(line.Split(' '), out var options, out var error), error);
@@ -87,7 +101,7 @@ public sealed class DifficultyCurveTests
         store.SetInt(GameController.KEY_FIRST_TIME, 0);
         var output = new StringWriter();
         GameWorld.ForgetManagers();
-        Assert.Equal(0, HeadlessRun.Run(options, seed: 1, store, output));
+        Assert.Equal(0, HeadlessRun.Run(options, seed, store, output));
         var played = new List<End>();
         foreach (var text in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
