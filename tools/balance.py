@@ -11,10 +11,10 @@ its own, so the player's log is left alone.
 
 Prints, per pace and seed: the first level lost, the highest level won, the most tries on
 one level before level 45 (a try is one level end; "+" when the run ended still on it), and
-per board size the reshuffles per level end and per won level. --markdown writes a table
-per pace, a row per level (levels 1 to 100): the board, the allowed seconds per pair and,
-over the seeds, the time left at the win and the losses. --check exits with 1 unless the
-curve holds the goals written in CHECKS below.
+per board size the reshuffles per level end and per won level. --markdown writes all that
+as a document (docs/balance.md) with a row per level, 1 to 100: the board, the clock, the
+seconds it allows a pair and, for each pace over the seeds, the time left at the wins and
+the tries lost. --check exits with 1 unless the curve holds the goals written in CHECKS.
 """
 import argparse
 import concurrent.futures
@@ -241,12 +241,12 @@ def markdown(results, paces, seeds, ends, by_size, problems):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__.split("\n\n")[0])
-    ap.add_argument("--paces", default="2.5,3.5,5,7")
-    ap.add_argument("--seeds", default="1-5")
+    ap.add_argument("--paces", default="2.5,3.5,5,7", help="seconds a pair, comma-separated")
+    ap.add_argument("--seeds", default="1-5", help="seeds: a range 1-5 or a list 1,4,9")
     ap.add_argument("--ends", type=int, default=200, help="level ends a run (wins and losses)")
-    ap.add_argument("--jobs", type=int, default=4)
+    ap.add_argument("--jobs", type=int, default=4, help="runs at a time")
     ap.add_argument("--timeout", type=float, default=120, help="seconds a run may take")
-    ap.add_argument("--markdown", help="write the per-level tables here")
+    ap.add_argument("--markdown", help="write the summaries and the per-level table here")
     ap.add_argument("--check", action="store_true", help="exit 1 unless the goals hold")
     ap.add_argument("--game", help="a built critterbolt to run instead of building one")
     args = ap.parse_args()
