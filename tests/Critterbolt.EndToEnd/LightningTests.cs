@@ -48,7 +48,7 @@ public sealed class LightningTests
         run.Quit();
     }
 
-    // Level 19 (10 x 8, sixteen animals) as a saved game. Each outer column holds a pair, rows 1
+    // Level 19 (10 x 8) as a saved game. Each outer column holds a pair, rows 1
     // and 3, walled in by a tile between them: each pair meets only through its side ring.
     private const string WideBoard = "AEEFFGGC/BHHIIJJD/AKKLLEEC/FFGGHHII/JJKKLLEE/FFGGHHII/JJKKLLEE/FFGGHHII/JJKKLLEE/DFFGGHHB";
 

@@ -15,7 +15,8 @@ public class LevelTableTests
         Assert.True(levels.Length >= 40);
         Assert.Equal((4, 4), (levels[0].row, levels[0].col));
         Assert.True(levels[0].maxItem <= 4);
-        Assert.Equal(36, levels.Max(l => l.maxItem));
+        // Up to most of the pictures: a board with every one of them would run out of moves too often.
+        Assert.InRange(levels.Max(l => l.maxItem), Managers.TilePictures / 2, Managers.TilePictures);
         Assert.Equal(80, levels.Max(l => l.row * l.col));
         Assert.All(levels, l => Assert.True(l.row <= 10 && l.col <= 8));
         // Every compaction mode is met once the first few levels are behind.

@@ -10,7 +10,7 @@ public class RestartTests
 {
     // Beyond the level table, so each launch draws its compaction mode afresh: only the save
     // can bring the first launch's mode back.
-    private const int Level = 46;
+    private static readonly int Level = LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures).Length + 1;
 
     [Fact]
     public void ASecondLaunchFindsTheSameBoardTimeModeAndCounts()
