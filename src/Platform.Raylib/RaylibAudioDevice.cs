@@ -91,10 +91,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void FeedMusic()
     {
+        var ahead = new List<StreamedMusic>();
         while (!closed)
         {
+            ahead.Clear();
             lock (gate)
-                foreach (var v in voices) v.FeedMusic();
+                foreach (var v in voices)
+                    if (v.FeedMusic() is { } m) ahead.Add(m);
+            // The next halves are decoded with the gate free: the frame thread never waits on it.
+            foreach (var m in ahead) m.DecodeAhead();
             Thread.Sleep(FeedInterval);
         }
     }
@@ -109,7 +114,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         private readonly RaylibAudioDevice device;
         private readonly AudioClip clip;
         private Sound? sound;
-        private Music? music;
+        private StreamedMusic? music;
         private bool loaded;
         private bool loopSound;
 
@@ -127,7 +132,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 lock (device.gate)
                 {
                     if (sound is Sound s) return IsSoundPlaying(s);
-                    return music is Music m && IsMusicStreamPlaying(m);
+                    return music is { } m && m.IsPlaying;
                 }
             }
         }
@@ -149,15 +154,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
                 SetSoundVolume(s, volume);
                 PlaySound(s);
             }
-            else if (music is Music m)
+            else if (music is { } m)
             {
                 m.Looping = loop;
-                music = m;
-                SetMusicVolume(m, volume);
-                StopMusicStream(m);
-                // Filled before it plays, so it sounds at once and from its first sample.
-                UpdateMusicStream(m);
-                PlayMusicStream(m);
+                m.Play(volume);
             }
         }
 
@@ -168,17 +168,16 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 loopSound = false;
                 if (sound is Sound s) StopSound(s);
-                else if (music is Music m) StopMusicStream(m);
+                else music?.Stop();
             }
         }
 
         // These run with the gate held.
-        // Only when half the buffer has played: UpdateMusicStream rewrites the play position
-        // behind the mixing thread's back, harmless just after a half was taken but a gap of
-        // silence should the mixer cross into the other half meanwhile.
-        public void FeedMusic()
+        /// <summary>Tops up a playing music; the music, to decode ahead once the gate is free.</summary>
+        public StreamedMusic? FeedMusic()
         {
-            if (music is Music m && IsMusicStreamPlaying(m) && IsAudioStreamProcessed(m.Stream)) UpdateMusicStream(m);
+            music?.Feed();
+            return music;
         }
 
         public void RestartLoopedSound()
@@ -189,7 +188,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public void Unload()
         {
             if (sound is Sound s) UnloadSound(s);
-            if (music is Music m) UnloadMusicStream(m);
+            music?.Dispose();
             sound = null;
             music = null;
         }
@@ -202,13 +201,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!File.Exists(clip.Path)) return false;
             if (clip.Streamed)
             {
-                SetAudioStreamBufferSizeDefault(MusicBufferFrames);
-                var m = LoadMusicStream(clip.Path);
-                if (m.FrameCount > 0)
-                {
-                    music = m;
-                    device.StartFeeder();
-                }
+                music = StreamedMusic.Open(clip.Path, File.ReadAllBytes(clip.Path), MusicBufferFrames, out _);
+                if (music is not null) device.StartFeeder();
             }
             else
             {

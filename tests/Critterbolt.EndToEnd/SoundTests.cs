@@ -11,7 +11,7 @@ namespace Critterbolt.EndToEnd;
 /// eighth and the win fall after M.
 /// </summary>
 [Collection(SoundCollection.Name)]
-public sealed class SoundTests(ITestOutputHelper output)
+public sealed partial class SoundTests(ITestOutputHelper output)
 {
     private const int Rate = PrivatePulseAudio.Rate;
     private const int ConnectsHeard = 7;
