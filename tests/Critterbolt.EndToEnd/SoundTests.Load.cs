@@ -19,7 +19,7 @@ public sealed partial class SoundTests
         using var run = GameRun.Start(new GameLaunch
         {
             Args = ["--autoplay", "--seed", "3", "--pace", "2.5", "--levels", "1"],
-            Environment = Environment.GetEnvironmentVariable("XLAT") is { } xlat ? new Dictionary<string, string>(pulse.ClientEnvironment) { ["PULSE_LATENCY_MSEC"] = xlat } : pulse.ClientEnvironment,
+            Environment = pulse.ClientEnvironment,
         });
         // Loaded from the title on, so the level's start (its board built, its pictures
         // decoded) falls under the load too.
@@ -51,7 +51,6 @@ public sealed partial class SoundTests
             $"{gaps.Count} gaps in {minutes * 60:0.0} s ({gaps.Count / minutes:0.0} a minute), longest {longest:0.0} ms; {underruns} underrun lines from the sound server: ") +
             string.Join(", ", gaps.Take(12).Select(g => $"{Ms(g.Length)} ms at +{Ms(g.Start - from)} ms"));
         output.WriteLine(figures);
-        foreach (var l in pulse.Log[daemonLogFrom..].Split('\n').Where(l => l.Contains("nderrun", StringComparison.Ordinal)).Take(8)) output.WriteLine(l);
         Assert.True(gaps.Count <= allowed && underruns <= allowed && gaps.All(g => g.Length * 1000 <= LongestGapMs * Rate),
             $"the music dropped out under load (at most {allowed} gaps of at most {LongestGapMs} ms): {figures}\n{run.Output}");
     }
