@@ -44,6 +44,7 @@ public static class Program
         }
 
         Engine.Identity = GameIdentity.Value;
+        SavedKeys.DescribeAll();
         Log.Verbose = options.Verbose;
         Log.OpenFile(GameIdentity.Value.LogPath());
         // A fault on any other thread ends the process: its stack goes to the log, the terminal

@@ -31,6 +31,9 @@ internal static unsafe class SoundLibraryMessages
     /// <summary>Thread that is opening the device: raylib's messages from it belong to the summary.</summary>
     [ThreadStatic] private static bool isOpeningThread;
 
+    /// <summary>raylib's messages while this thread loads a sound (see <see cref="WhileLoading"/>).</summary>
+    [ThreadStatic] private static List<string>? loading;
+
     /// <summary>Sends raylib's trace lines into the log from now on (at raylib's own level filter).</summary>
     public static void Install()
     {
@@ -74,6 +77,22 @@ internal static unsafe class SoundLibraryMessages
         }
     }
 
+    /// <summary>Runs <paramref name="load"/>; what raylib said meanwhile on this thread, for the
+    /// reason a sound could not be loaded ("" when it said nothing).</summary>
+    public static string WhileLoading(Action load)
+    {
+        loading = new List<string>();
+        try
+        {
+            load();
+            return string.Join("; ", loading.Distinct().Take(3));
+        }
+        finally
+        {
+            loading = null;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
@@ -83,6 +102,11 @@ internal static unsafe class SoundLibraryMessages
             if (isOpeningThread)
             {
                 lock (Gate) raylibWhileOpening.Add(message.StartsWith("AUDIO: ", StringComparison.Ordinal) ? message[7..] : message);
+                return;
+            }
+            if (loading is { } said)
+            {
+                said.Add(message);
                 return;
             }
             // Files that fail to load are reported by the game with their names; raylib's

@@ -186,7 +186,7 @@ public sealed class BadInputTests
     }
 
     /// <summary>The built game copied under the run's folder, its level table changed by <paramref name="change"/>.</summary>
-    private static string CopyOfTheGame(string root, Action<string> change)
+    internal static string CopyOfTheGame(string root, Action<string> change)
     {
         var from = Path.GetDirectoryName(GameRun.GameDll())!;
         var to = Path.Combine(root, "game");

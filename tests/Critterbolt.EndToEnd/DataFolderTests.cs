@@ -22,7 +22,9 @@ public sealed class DataFolderTests
             Assert.Equal(line, second.Output.Trim());
         }
 
-        // Another folder runs beside it.
+        // Another folder runs beside it (the second run took its folder away: a screenshot's
+        // folder is not made by the game).
+        Directory.CreateDirectory(otherRoot);
         using (var beside = GameRun.Start(new GameLaunch { Root = otherRoot, Args = ["--screenshot", Path.Combine(otherRoot, "s.png"), "--after", "0.2"] }))
             Assert.Equal(0, beside.WaitForExit(GameRun.Patience));
 

@@ -5,7 +5,21 @@ using Platform.Services;
 // killed. The kill test reads what a killed writer left behind. Usage: DIR KEYS LENGTH
 // With "log FILE TAG LINES LENGTH [ROTATE_AT]" it writes LINES log lines into FILE instead, for
 // the tests of several processes sharing one log (rotating it past ROTATE_AT bytes, if given).
+// With "open DIR" it opens three stores of DIR the way the game does, reads and writes the
+// window's file there: the lines a player sees go to stderr.
 Log.ToStderr = false;
+if (args[0] == "open")
+{
+    Log.ToStderr = true;
+    var prefs = PreferenceStore.Open(args[1]);
+    var records = PreferenceStore.Open(args[1], "records.json", reportsWith: prefs);
+    PreferenceStore.Open(args[1], "settings.json", reportsWith: prefs);
+    WindowMemory.Load(args[1]);
+    prefs.SetInt("level", 2);
+    records.SetInt("level 1 seconds", 30);
+    Console.Out.WriteLine($"flushed {prefs.Flush()} {records.Flush()} {WindowMemory.Save(args[1], new WindowPlacement(0, 0, 540, 960, false))}");
+    return;
+}
 if (args[0] == "log")
 {
     Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;

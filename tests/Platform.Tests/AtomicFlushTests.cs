@@ -86,7 +86,7 @@ public class AtomicFlushTests : EngineTest
     }
 
     // The writer is built next to this project with the same configuration and target.
-    private static string WriterPath()
+    internal static string WriterPath()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = here.Name, configuration = here.Parent!.Name;

@@ -66,4 +66,16 @@ public class CheckedFileTests
     [InlineData(5_452_595L, "5.2 MB")]
     [InlineData(3L * 1024 * 1024 * 1024, "3 GB")]
     public void SizesReadAsAPlayerWouldSayThem(long bytes, string said) => Assert.Equal(said, CheckedFile.Size(bytes));
+
+    // A C library error number comes with its meaning, never bare.
+    [Fact]
+    public void AnErrorNumberIsGivenItsMeaning()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        Assert.Null(CheckedFile.Read(Path.Combine(dir.Path, new string('n', 300)), 64, out var problem));
+        Assert.Equal("it cannot be opened (system error 36, file name too long)", problem);
+        Assert.Equal("system error 21, is a directory", CheckedFile.SystemError(21));
+        Assert.Equal("system error 99999", CheckedFile.SystemError(99999));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Platform.Services;
 
@@ -336,10 +335,7 @@ public sealed class PreferenceStoreTests : EngineTest
             l => Assert.StartsWith($"progress will not be kept: {file} cannot be replaced (", l, StringComparison.Ordinal));
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
-    public static TheoryData<string, string> NotAFile => new()
+    public static TheoryData<string, string> NotAFileKinds => new()
     {
         { "fifo", "it is a named pipe, not a file" },
         { "zero", "it is a device, not a file" },
@@ -350,19 +346,11 @@ public sealed class PreferenceStoreTests : EngineTest
     // A pipe would block the read, /dev/zero and a huge file would fill the memory: none is read,
     // none is touched, and the session keeps its values in memory.
     [Theory]
-    [MemberData(nameof(NotAFile))]
+    [MemberData(nameof(NotAFileKinds))]
     public async Task AStoreFileThatIsNotAFileIsNeverReadNorReplaced(string kind, string reason)
     {
         var file = dir.StoreFile;
-        switch (kind)
-        {
-            case "fifo": Assert.Equal(0, mkfifo(file, Convert.ToUInt32("644", 8))); break;
-            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
-            case "folder": Directory.CreateDirectory(file); break;
-            default:
-                using (var fs = File.Create(file)) fs.SetLength(PreferenceStore.MaxFileSize + 1);
-                break;
-        }
+        NotAFile.Make(kind, file, PreferenceStore.MaxFileSize + 1);
         // A timeout fails the test instead of hanging it.
         var store = await Task.Run(() => PreferenceStore.Open(dir.Path)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(store.IsReadOnly);
@@ -410,6 +398,168 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal($"preference file {dir.StoreFile} is unreadable: ", line[..(line.IndexOf(':', StringComparison.Ordinal) + 2)]);
         Assert.EndsWith($"; kept as {aside}, starting from defaults", line, StringComparison.Ordinal);
         Assert.DoesNotContain(line, char.IsControl);
+    }
+
+    // One entry that cannot be used costs that key alone: the others are kept and written back,
+    // the file as found is kept aside byte for byte, and one line names the file, the key and
+    // what was wrong with it.
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { "{\"type\": \"int\", \"value\": \"5\"}", "the entry \"LEVEL\" is an integer but holds no 32-bit whole number" },
+        { "{\"type\": \"float\", \"value\": 2.5}", "the entry \"LEVEL\" is a float but holds no number written as text" },
+        { "{\"type\": \"colour\", \"value\": 3}", "the entry \"LEVEL\" has the unknown type \"colour\"" },
+        { "7", "the entry \"LEVEL\" has no type and value" },
+        { "{\"type\": \"string\", \"value\": \"\\udc00\"}", "the entry \"LEVEL\" holds a text that is not valid Unicode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void AnEntryThatCannotBeUsedFallsBackAloneAndTheRestIsKept(string entry, string problem)
+    {
+        var contents = "{\"version\": 1, \"values\": {\n" +
+                       "  \"BOARD\": {\"type\": \"string\", \"value\": \"AQID\"},\n" +
+                       "  \"LEVEL\": " + entry + ",\n" +
+                       "  \"SOUND\": {\"type\": \"int\", \"value\": 0},\n" +
+                       "  \"TIME\": {\"type\": \"float\", \"value\": \"37.25\"}\n}}";
+        File.WriteAllText(dir.StoreFile, contents);
+
+        var store = PreferenceStore.Open(dir.Path);
+
+        Assert.False(store.HasKey("LEVEL"));
+        Assert.Equal(1, store.GetInt("LEVEL", 1));
+        Assert.Equal(("AQID", 0, 37.25f), (store.GetString("BOARD"), store.GetInt("SOUND", 1), store.GetFloat("TIME")));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path), f => f != dir.StoreFile);
+        Assert.StartsWith(dir.StoreFile + ".corrupt-", aside, StringComparison.Ordinal);
+        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Equal($"preference file {dir.StoreFile} has a value that cannot be used: {problem}; that key starts from its default " +
+                     $"and the other 3 values are kept; the file as found is kept as {aside}", Assert.Single(LogLines.Lines));
+
+        // What was kept is on disk already: a start after a crash finds it, and nothing more is said.
+        var again = PreferenceStore.Open(dir.Path);
+        Assert.Equal(new[] { "BOARD", "SOUND", "TIME" }, again.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(("AQID", 0, 37.25f), (again.GetString("BOARD"), again.GetInt("SOUND", 1), again.GetFloat("TIME")));
+        Assert.Single(LogLines.Lines);
+    }
+
+    [Fact]
+    public void SeveralEntriesThatCannotBeUsedAreCountedInTheOneLine()
+    {
+        File.WriteAllText(dir.StoreFile, "{\"values\": {\"a\": 1, \"b\": {\"type\": \"int\", \"value\": 2}, \"c\": {\"type\": \"int\"}, \"d\": []}}");
+        var store = PreferenceStore.Open(dir.Path);
+        Assert.Equal(new[] { "b" }, store.Keys);
+        Assert.Contains("the entry \"a\" has no type and value (and 2 other entries that cannot be used either); that key starts from its default and the other 1 value is kept", Assert.Single(LogLines.Lines), StringComparison.Ordinal);
+    }
+
+    // An editor may put a byte-order mark first: it is no part of the JSON, and a fault on the
+    // first line is counted after it.
+    [Fact]
+    public void AByteOrderMarkIsAccepted()
+    {
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("LEVEL", 12);
+        store.SetString("BOARD", "AQID");
+        Assert.True(store.Flush());
+        File.WriteAllBytes(dir.StoreFile, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(dir.StoreFile)]);
+
+        var again = PreferenceStore.Open(dir.Path);
+        Assert.Equal((12, "AQID"), (again.GetInt("LEVEL"), again.GetString("BOARD")));
+        Assert.Empty(LogLines.Lines);
+        Assert.Equal(new[] { dir.StoreFile }, Directory.GetFiles(dir.Path));
+
+        File.WriteAllBytes(dir.StoreFile, [0xEF, 0xBB, 0xBF, .. "{\"values\" {}}"u8]);
+        PreferenceStore.Open(dir.Path);
+        File.WriteAllBytes(dir.StoreFile, [0xEF, 0xBB, 0xBF, .. "{\"values\": {}"u8]);
+        PreferenceStore.Open(dir.Path);
+        Assert.Collection(LogLines.Lines,
+            l => Assert.Contains("it is not valid JSON at line 1, column 11;", l, StringComparison.Ordinal),
+            l => Assert.Contains("it is cut short: it ends at line 1, column 14 before", l, StringComparison.Ordinal));
+    }
+
+    // The game says what its keys hold; a line about a stored value then names the setting and
+    // the file. A store in memory has no file to name, and a key nobody described is named as it is.
+    [Fact]
+    public void ALineAboutADescribedKeyNamesTheSettingAndTheFile()
+    {
+        StoreKeys.Describe("test LEVEL", "the saved test level");
+        StoreKeys.Describe(k => k.StartsWith("test record ", StringComparison.Ordinal) ? "a test record of level " + k[12..] : null);
+        var store = PreferenceStore.Open(dir.Path);
+        var memory = PreferenceStore.InMemory();
+        foreach (var s in new[] { store, memory })
+        {
+            s.SetFloat("test LEVEL", 3f);
+            s.SetString("test record 7", "x");
+            s.SetString("undescribed", "y");
+            s.GetInt("test LEVEL", 1);
+            s.GetInt("test record 7", 0);
+            s.GetInt("undescribed", 0);
+        }
+        Assert.Equal(new[]
+        {
+            $"test LEVEL (the saved test level, in {dir.StoreFile}) holds a float, not an integer; using the default 1",
+            $"test record 7 (a test record of level 7, in {dir.StoreFile}) holds a string, not an integer; using the default 0",
+            "undescribed holds a string, not an integer; using the default 0",
+            "test LEVEL holds a float, not an integer; using the default 1",
+            "test record 7 holds a string, not an integer; using the default 0",
+            "undescribed holds a string, not an integer; using the default 0",
+        }, LogLines.Lines);
+        Assert.Equal(("", ""), (memory.About("test LEVEL"), store.About("undescribed")));
+
+        File.WriteAllText(dir.StoreFile, "{\"values\": {\"test LEVEL\": {\"type\": \"int\", \"value\": -0.5}, \"b\": {\"type\": \"int\", \"value\": 2}}}");
+        PreferenceStore.Open(dir.Path);
+        Assert.Contains(": the entry \"test LEVEL\" (the saved test level) is an integer but holds no 32-bit whole number;", LogLines.Lines[^1], StringComparison.Ordinal);
+    }
+
+    // A folder of mode 000 holds files nobody may look at: the game plays without saving, with
+    // one line for its three stores and the window's file, and touches nothing there. Root may
+    // enter any folder, so the helper runs without that power then.
+    [Fact]
+    public void AFolderThatCannotBeEnteredIsSaidOnceAndNothingInItIsTouched()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var shut = System.IO.Path.Combine(dir.Path, "shut");
+        Directory.CreateDirectory(shut);
+        File.WriteAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName), "{\"values\": {}}");
+        File.SetUnixFileMode(shut, UnixFileMode.None);
+        try
+        {
+            var (code, output, errors) = RunWriterBoundByModes("open", shut);
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.Equal("flushed False False False", output.Trim());
+            Assert.Equal($"progress will not be kept: the folder {shut} cannot be entered (permission denied)", errors.Trim());
+        }
+        finally
+        {
+            File.SetUnixFileMode(shut, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFileSystemEntries(shut).Select(System.IO.Path.GetFileName));
+        Assert.Equal("{\"values\": {}}", File.ReadAllText(System.IO.Path.Combine(shut, PreferenceStore.FileName)));
+    }
+
+    /// <summary>Runs the store writer to its end, bound by file modes as any user is: run as root,
+    /// it goes without root's power to pass them by (still root, so it can reach the runtime
+    /// wherever that is installed).</summary>
+    private static (int Code, string Output, string Errors) RunWriterBoundByModes(params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var command = Environment.IsPrivilegedProcess
+            ? new[] { "setpriv", "--bounding-set=-dac_override,-dac_read_search", dotnet }
+            : new[] { dotnet };
+        var psi = new System.Diagnostics.ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in command.Skip(1).Append(AtomicFlushTests.WriterPath()).Concat(args)) psi.ArgumentList.Add(a);
+        using var writer = System.Diagnostics.Process.Start(psi)!;
+        var output = writer.StandardOutput.ReadToEndAsync();
+        var errors = writer.StandardError.ReadToEndAsync();
+        if (!writer.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            writer.Kill();
+            Assert.Fail("the writer did not end");
+        }
+        return (writer.ExitCode, output.Result, errors.Result);
     }
 
     // Each key keeps its type: asked for as another, the default comes back, said once per key.

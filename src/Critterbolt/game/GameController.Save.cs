@@ -107,7 +107,7 @@ public sealed partial class GameController
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
         if (level is >= 1 and <= MaxLevel) return level;
-        Log.Write($"{CLASSIC_KEY_LV} holds {level}, not a level number; starting level 1");
+        Log.Write($"{CLASSIC_KEY_LV}{Engine.Prefs.About(CLASSIC_KEY_LV)} holds {level}, not a level number; starting level 1");
         return 1;
     }
 
@@ -115,7 +115,7 @@ public sealed partial class GameController
     {
         float t = Engine.Prefs.GetFloat(CLASSIC_KEY_TIMELEFT, TIME);
         if (float.IsFinite(t) && t >= 0f && t <= TIME) return t;
-        Log.Write($"{CLASSIC_KEY_TIMELEFT} holds {t}, not a time in 0 .. {TIME}; the level gets its full time");
+        Log.Write($"{CLASSIC_KEY_TIMELEFT}{Engine.Prefs.About(CLASSIC_KEY_TIMELEFT)} holds {t}, not a time in 0 .. {TIME}; the level gets its full time");
         return TIME;
     }
 
@@ -123,7 +123,7 @@ public sealed partial class GameController
     {
         int m = Engine.Prefs.GetInt(CLASSIC_KEY_SWAPMODE, (int)swapMode);
         if (m is >= 0 and <= 7) return (SWAP_GAME_MODE)m;
-        Log.Write($"{CLASSIC_KEY_SWAPMODE} holds {m}, not a compaction mode 0 .. 7; keeping the level's mode {(int)swapMode}");
+        Log.Write($"{CLASSIC_KEY_SWAPMODE}{Engine.Prefs.About(CLASSIC_KEY_SWAPMODE)} holds {m}, not a compaction mode 0 .. 7; keeping the level's mode {(int)swapMode}");
         return swapMode;
     }
 
@@ -131,7 +131,7 @@ public sealed partial class GameController
     {
         int n = Engine.Prefs.GetInt(key, Booster.StartCount);
         if (n >= 0) return n;
-        Log.Write($"{key} holds {n}, a negative booster count; using {Booster.StartCount}");
+        Log.Write($"{key}{Engine.Prefs.About(key)} holds {n}, a negative booster count; using {Booster.StartCount}");
         return Booster.StartCount;
     }
 
@@ -141,7 +141,7 @@ public sealed partial class GameController
     {
         string? fault = SavedBoardFault(saved);
         if (fault is null) return true;
-        Log.Write($"{CLASSIC_KEY_ITEM_MATRIX} holds {fault}; dealing a fresh board");
+        Log.Write($"{CLASSIC_KEY_ITEM_MATRIX}{Engine.Prefs.About(CLASSIC_KEY_ITEM_MATRIX)} holds {fault}; dealing a fresh board");
         return false;
     }
 

@@ -88,6 +88,17 @@ public static class PlayerRecords
         store.Flush();
     }
 
+    /// <summary>What a key of the records means to a player, or null when it is not one of theirs.</summary>
+    public static string? MeaningOf(string key) => key switch
+    {
+        RunLevelKey => "the level of the run under way",
+        RunBoostersKey => "the boosters used on the run under way",
+        _ when LevelOfSecondsKey(key) is int level => $"the record of level {level}: its seconds left",
+        _ when key.EndsWith(" boosters", StringComparison.Ordinal) && LevelOfSecondsKey(key[..^9] + " seconds") is int level =>
+            $"the record of level {level}: its boosters used",
+        _ => null,
+    };
+
     private static int WholeSeconds(float timeLeft) =>
         float.IsFinite(timeLeft) && timeLeft > 0f ? (int)MathF.Floor(Math.Min(timeLeft, 1e9f)) : 0;
 

@@ -27,14 +27,14 @@ public static class Content
 
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
 
-    /// <summary>A sound, made once per path; a missing file is reported here, once (the sound
-    /// device leaves it to this).</summary>
+    /// <summary>A sound, made once per path. Its file is read and checked here, so a bad one is
+    /// named even when no sound device ever plays it; it is read again when first played.</summary>
     public static AudioClip Clip(string relative)
     {
         if (Clips.TryGetValue(relative, out var clip)) return clip;
         var path = PathOf(relative);
-        if (!File.Exists(path)) Log.Write($"sound {path} is missing; it stays silent");
         clip = new AudioClip(Path.GetFileNameWithoutExtension(relative), path);
+        clip.Read();
         Clips[relative] = clip;
         return clip;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Services;
 
 namespace Critterbolt;
 
@@ -107,7 +108,7 @@ public static class CommandLine
                                       or "--levels" or "--pace";
             if (!takesValue && inlineValue is not null)
             {
-                error = $"{name} takes no value";
+                error = $"{Shown(name)} takes no value";
                 return false;
             }
 
@@ -141,7 +142,7 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) ||
                         levels is < 1 or > 100_000)
                     {
-                        error = $"--levels needs a number of levels from 1 to 100000, not '{v}'";
+                        error = $"--levels needs a number of levels from 1 to 100000, not '{Shown(v)}'";
                         return false;
                     }
                     levelsGiven = true;
@@ -152,7 +153,7 @@ public static class CommandLine
                     if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double pace) ||
                         !double.IsFinite(pace) || pace is < 0.05 or > 600)
                     {
-                        error = $"--pace needs a number of seconds per pair from 0.05 to 600, not '{v}'";
+                        error = $"--pace needs a number of seconds per pair from 0.05 to 600, not '{Shown(v)}'";
                         return false;
                     }
                     paceGiven = true;
@@ -162,20 +163,25 @@ public static class CommandLine
                     if (!Value(out v)) return Missing(name, "a whole number", out error);
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                     {
-                        error = $"--seed needs a whole number, not '{v}'";
+                        error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{Shown(v)}'";
                         return false;
                     }
                     options = options with { Seed = seed };
                     break;
                 case "--data-dir":
                     if (!Value(out v)) return Missing(name, "a folder", out error);
+                    if (DataDirProblem(v) is { } refused)
+                    {
+                        error = refused;
+                        return false;
+                    }
                     options = options with { DataDir = v };
                     break;
                 case "--windowed":
                     if (!Value(out v)) return Missing(name, "a size such as 540x960", out error);
                     if (!TryParseSize(v, out int w, out int h))
                     {
-                        error = $"--windowed needs a size WxH between {MinWindowSide} and {MaxWindowSide} pixels a side, such as 540x960, not '{v}'";
+                        error = $"--windowed needs a size WxH between {MinWindowSide} and {MaxWindowSide} pixels a side, such as 540x960, not '{Shown(v)}'";
                         return false;
                     }
                     windowed = true;
@@ -186,7 +192,7 @@ public static class CommandLine
                     // raylib picks the format from the name: anything else would not be a PNG.
                     if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.EndsWith("/.png", StringComparison.Ordinal) || v == ".png")
                     {
-                        error = $"--screenshot needs a file name ending in .png, not '{v}'";
+                        error = $"--screenshot needs a file name ending in .png, not '{Shown(v)}'";
                         return false;
                     }
                     options = options with { ScreenshotPath = v };
@@ -196,14 +202,14 @@ public static class CommandLine
                     if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) ||
                         !double.IsFinite(s) || s > 3600)
                     {
-                        error = $"--after needs a number of seconds from 0 to 3600, not '{v}'";
+                        error = $"--after needs a number of seconds from 0 to 3600, not '{Shown(v)}'";
                         return false;
                     }
                     afterGiven = true;
                     options = options with { ScreenshotAfter = (float)s };
                     break;
                 default:
-                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    error = arg.StartsWith('-') ? $"unknown option '{Shown(arg)}'" : $"unexpected argument '{Shown(arg)}'";
                     return false;
             }
         }
@@ -241,32 +247,102 @@ public static class CommandLine
         word.StartsWith("--", StringComparison.Ordinal) || (word.Length > 1 && word[0] == '-' && char.IsLetter(word[1]));
 
     /// <summary>Null when a screenshot can be written to <paramref name="path"/>, otherwise why
-    /// not: asked before the window opens, so a wrong folder costs no start-up.</summary>
+    /// not: asked before the window opens, so a wrong folder costs no start-up. A folder that
+    /// does not exist is not made: a mistyped path would otherwise leave folders behind.</summary>
     public static string? ScreenshotProblem(string path)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"--screenshot {path} is not a usable path ({e.Message})";
-        }
-        if (Directory.Exists(full)) return $"--screenshot {full} is a folder";
+        if (FullPath(path, out var unusable) is not { } full) return $"--screenshot {Shown(path)} is not a usable path ({unusable})";
+        if (Directory.Exists(full)) return $"--screenshot {Shown(full)} is a folder";
         var folder = Path.GetDirectoryName(full)!;
+        if (FileKind.Of(folder).What == FileKind.Type.Missing)
+            return $"--screenshot {Shown(full)} cannot be written: the folder {Shown(folder)} does not exist";
         var probe = Path.Combine(folder, $".screenshot-probe-{Environment.ProcessId}");
         try
         {
-            Directory.CreateDirectory(folder);
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"--screenshot {full} cannot be written: the folder {folder} cannot be written ({e.Message})";
+            return $"--screenshot {Shown(full)} cannot be written: the folder {Shown(folder)} cannot be written ({CheckedFile.Reason(e)})";
         }
     }
+
+    /// <summary>Folders that hold the system's own files: the game's (prefs.json, window.json,
+    /// instance.lock, screenshots/) would be scattered among them.</summary>
+    private static readonly string[] SystemFolders =
+    [
+        "/bin", "/boot", "/dev", "/etc", "/home", "/lib", "/lib32", "/lib64", "/libx32", "/media", "/mnt",
+        "/opt", "/proc", "/root", "/run", "/sbin", "/srv", "/sys", "/tmp", "/usr", "/var",
+    ];
+
+    /// <summary>Why <paramref name="folder"/> is not a data folder, or null when it may be one.
+    /// Refused: the root, the system's folders directly under it (/usr, /etc, /tmp, ...) and the
+    /// home folder itself, whether named or reached through a link. A folder inside any of them
+    /// (~/saves, /tmp/critterbolt) is the game's own.</summary>
+    public static string? DataDirProblem(string folder)
+    {
+        if (FullPath(folder, out var unusable) is not { } full) return $"--data-dir needs a folder, not '{Shown(folder)}' ({unusable})";
+        var home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? Trimmed(h) : null;
+        foreach (var candidate in new[] { full, Resolved(full) })
+        {
+            if (candidate is null) continue;
+            var where = Trimmed(candidate);
+            string? what = where == "/" ? "the root folder"
+                : SystemFolders.Contains(where, StringComparer.Ordinal) ? "a folder of the system"
+                : where == home ? "the home folder itself"
+                : null;
+            if (what is not null)
+                return $"--data-dir needs a folder of the game's own, not '{Shown(folder)}': that is {what}, and the game's files would be scattered among others (try {Path.Combine(where, "critterbolt")})";
+        }
+        return null;
+    }
+
+    /// <summary>The absolute form of <paramref name="path"/>, or null with why it has none (a NUL
+    /// byte in it, say).</summary>
+    private static string? FullPath(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reason = CheckedFile.Reason(e);
+            return null;
+        }
+    }
+
+    private static string Trimmed(string path)
+    {
+        var trimmed = path.TrimEnd('/');
+        return trimmed.Length == 0 ? "/" : trimmed;
+    }
+
+    /// <summary>Where a link at <paramref name="full"/> leads in the end, or null when it is no link.</summary>
+    private static string? Resolved(string full)
+    {
+        try
+        {
+            return new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>An argument as a message shows it back: control characters and invisible marks
+    /// escaped as the log writes them, and a very long one cut short.</summary>
+    private static string Shown(string argument)
+    {
+        var cut = argument.Length <= MaxShown ? argument : argument[..MaxShown];
+        if (cut.Length > 0 && char.IsHighSurrogate(cut[^1])) cut = cut[..^1];
+        return Log.Clean(cut) + (cut.Length < argument.Length ? "..." : "");
+    }
+
+    private const int MaxShown = 200;
 
     private static bool Missing(string name, string what, out string error)
     {

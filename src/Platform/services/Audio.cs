@@ -1,8 +1,11 @@
 namespace Platform.Services;
 
-/// <summary>A sound file of the game's content.</summary>
+/// <summary>A sound file of the game's content. What is wrong with it is said once, however
+/// many voices play it.</summary>
 public sealed class AudioClip
 {
+    private int reported;
+
     public AudioClip(string name, string path)
     {
         Name = name;
@@ -12,9 +15,24 @@ public sealed class AudioClip
     public string Name { get; }
     public string Path { get; }
 
-    /// <summary>Long clips (music) are streamed rather than held in memory.</summary>
-    public bool Streamed => Path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ||
-                            Path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Long clips (music, Ogg Vorbis) are streamed rather than held in memory.</summary>
+    public bool Streamed => Path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The file's bytes, checked for a sound library (<see cref="SoundFile"/>); null
+    /// once the reason is reported.</summary>
+    public byte[]? Read()
+    {
+        var bytes = SoundFile.Read(Path, out var problem);
+        if (bytes is null) Report(problem);
+        return bytes;
+    }
+
+    /// <summary>Logs, the first time only, that this sound stays silent and why
+    /// (<paramref name="problem"/> follows the file's name: "is missing").</summary>
+    public void Report(string problem)
+    {
+        if (Interlocked.Exchange(ref reported, 1) == 0) Log.Write($"sound {Path} {problem}; it stays silent");
+    }
 }
 
 /// <summary>What a backend plays sound with.</summary>

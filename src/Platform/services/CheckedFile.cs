@@ -71,6 +71,16 @@ public static class CheckedFile
         return m.Length > 0 ? m : e.GetType().Name;
     }
 
+    /// <summary>A C library error number with its meaning: "system error 21, is a directory",
+    /// not a bare number a player would have to look up.</summary>
+    public static string SystemError(int errno)
+    {
+        var meaning = Marshal.GetPInvokeErrorMessage(errno);
+        return string.IsNullOrEmpty(meaning) || meaning.StartsWith("Unknown error", StringComparison.Ordinal)
+            ? $"system error {errno}"
+            : $"system error {errno}, {char.ToLowerInvariant(meaning[0])}{meaning[1..]}";
+    }
+
     /// <summary>A byte count as a player reads it: "512 bytes", "64 KB", "4 MB".</summary>
     public static string Size(long bytes) => bytes switch
     {
@@ -105,7 +115,7 @@ public static class CheckedFile
                 13 or 1 => "permission denied",
                 21 => "it is a folder, not a file",
                 40 => "it is a link that loops",
-                _ => $"it cannot be opened (system error {errno})",
+                _ => $"it cannot be opened ({SystemError(errno)})",
             });
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Platform.Services;
@@ -65,7 +64,15 @@ public sealed class PreferenceStore
             store.ReportSaveProblem(FolderCannotBeMade(directory, e));
             return store;
         }
-        RemoveStaleTempFiles(directory, fileName);
+        if (AtomicFile.CannotEnter(directory) is { } shut)
+        {
+            // Its file, if there is one, cannot even be looked at: it is never replaced this
+            // session, and the one line says why for every store of the folder.
+            store.readOnly = store.readOnlyReported = true;
+            store.ReportSaveProblem(shut);
+            return store;
+        }
+        AtomicFile.RemoveStaleTempFiles(directory, fileName);
         store.Load();
         if (!store.readOnly && WriteProbe(directory, fileName) is { } problem) store.ReportSaveProblem(problem);
         return store;
@@ -93,7 +100,7 @@ public sealed class PreferenceStore
     /// read-only or full disk shows here, before a player's first save is lost to it.</summary>
     private static string? WriteProbe(string directory, string fileName)
     {
-        var probe = Path.Combine(directory, $".{fileName}.{Environment.ProcessId}.tmp");
+        var probe = AtomicFile.TempPath(Path.Combine(directory, fileName));
         try
         {
             using (var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -112,9 +119,9 @@ public sealed class PreferenceStore
     }
 
     // The same cause in the same words wherever it shows, so it is reported once.
-    private static string FolderCannotBeMade(string directory, Exception e) => $"the folder {directory} cannot be made ({Plain(e)})";
+    private static string FolderCannotBeMade(string directory, Exception e) => $"the folder {directory} cannot be made ({CheckedFile.Reason(e)})";
 
-    private static string FolderCannotBeWritten(string directory, Exception e) => $"the folder {directory} cannot be written ({Plain(e)})";
+    private static string FolderCannotBeWritten(string directory, Exception e) => $"the folder {directory} cannot be written ({CheckedFile.Reason(e)})";
 
     /// <summary>One line per cause: a save that fails like the one before says nothing more.</summary>
     private void ReportSaveProblem(string cause)
@@ -123,15 +130,6 @@ public sealed class PreferenceStore
         if (saveProblem is not null) reports.Active.Remove(saveProblem);
         saveProblem = cause;
         if (reports.Active.Add(cause)) Log.Write($"progress will not be kept: {cause}");
-    }
-
-    /// <summary>An exception's message without the path .NET appends (the line names it already).</summary>
-    private static string Plain(Exception e)
-    {
-        if (e is UnauthorizedAccessException) return "permission denied";
-        var m = e.Message;
-        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
-        return (cut > 0 ? m[..cut] : m).TrimEnd('.');
     }
 
     /// <summary>A key name as a log line shows it: quoted, and cut short when a damaged file
@@ -143,36 +141,15 @@ public sealed class PreferenceStore
     {
         if (!wrongTypeReported.Add(key)) return;
         string what = held switch { Kind.Int => "an integer", Kind.Float => "a float", _ => "a string" };
-        Log.Write($"{key} holds {what}, not {wanted}; using the default {usedDefault}");
+        Log.Write($"{key}{About(key)} holds {what}, not {wanted}; using the default {usedDefault}");
     }
 
-    // A flush killed half-way leaves its temp file; the real file is whole either way. A temp
-    // file of a process still running is its flush under way (a tool reading the folder beside
-    // the game, say): taking it away would make that flush fail.
-    private static void RemoveStaleTempFiles(string directory, string fileName)
-    {
-        foreach (var tmp in Directory.EnumerateFiles(directory, "." + fileName + ".*.tmp"))
-        {
-            if (WriterStillRuns(Path.GetFileName(tmp), fileName)) continue;
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static bool WriterStillRuns(string tempName, string fileName)
-    {
-        var pidText = tempName.AsSpan(fileName.Length + 2, tempName.Length - fileName.Length - 2 - ".tmp".Length);
-        if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid) ||
-            pid == Environment.ProcessId) return false;
-        try
-        {
-            using var writer = System.Diagnostics.Process.GetProcessById(pid);
-            return !writer.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    /// <summary>For a log line naming <paramref name="key"/>: what the game says it holds and the
+    /// file it is kept in, " (the saved level, in /home/ann/.local/share/critterbolt/prefs.json)".
+    /// Empty for a key the game has not described, and for a store kept in memory only (there
+    /// is no file to look in).</summary>
+    public string About(string key) =>
+        path is not null && StoreKeys.MeaningOf(key) is { } meaning ? $" ({meaning}, in {path})" : "";
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -243,7 +220,6 @@ public sealed class PreferenceStore
             return false;
         }
         var dir = Path.GetDirectoryName(path)!;
-        var tmp = Path.Combine(dir, $".{fileName}.{Environment.ProcessId}.tmp");
         try
         {
             Directory.CreateDirectory(dir);
@@ -260,31 +236,21 @@ public sealed class PreferenceStore
             ReportSaveProblem($"{path} cannot be saved: its values take {bytes.Length} bytes, more than {MaxFileSize}");
             return false;
         }
-        try
+        var outcome = AtomicFile.Replace(path, bytes);
+        switch (outcome.Failed)
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            case AtomicFile.Step.Writing:
+                ReportSaveProblem(FolderCannotBeWritten(dir, outcome.Error!));
+                return false;
+            case AtomicFile.Step.Renaming:
+                ReportSaveProblem($"{path} cannot be replaced ({CheckedFile.Reason(outcome.Error!)})");
+                return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (outcome.SyncError != 0 && !syncReported)
         {
-            ReportSaveProblem(FolderCannotBeWritten(dir, e));
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
+            syncReported = true;
+            Log.Write($"preference folder {dir} cannot be synced ({CheckedFile.SystemError(outcome.SyncError)}); saves are in place but may not survive a power cut");
         }
-        try
-        {
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ReportSaveProblem($"{path} cannot be replaced ({Plain(e)})");
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
-        }
-        SyncDirectory(dir);
         if (saveProblem is not null)
         {
             reports.Active.Remove(saveProblem);
@@ -315,7 +281,7 @@ public sealed class PreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                notAFile = Plain(e);
+                notAFile = CheckedFile.Reason(e);
             }
         }
         if (bytes is null)
@@ -326,14 +292,16 @@ public sealed class PreferenceStore
             Log.Write($"preference file {path} cannot be read ({notAFile}); starting from defaults and leaving it untouched");
             return;
         }
+        int skipped;
+        string problem;
         try
         {
-            Parse(bytes);
+            (skipped, problem) = Parse(bytes);
         }
         catch (StoreFormatException e)
         {
             values.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = AsidePath();
             try
             {
                 File.Move(path, aside);
@@ -342,9 +310,40 @@ public sealed class PreferenceStore
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 readOnly = true;
-                Log.Write($"preference file {path} is unreadable: {e.Message}; it could not be moved aside ({Plain(moveError)}), so it is left untouched and the game starts from defaults");
+                Log.Write($"preference file {path} is unreadable: {e.Message}; it could not be moved aside ({CheckedFile.Reason(moveError)}), so it is left untouched and the game starts from defaults");
+            }
+            return;
+        }
+        if (skipped > 0) KeepTheRest(bytes, problem);
+    }
+
+    private string AsidePath() => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+
+    /// <summary>Some entries could not be used, the rest were read: those keys alone fall back to
+    /// their defaults. The file as found is copied aside first (nothing a player had is lost),
+    /// then replaced by the values kept.</summary>
+    private void KeepTheRest(byte[] found, string problem)
+    {
+        var aside = AsidePath();
+        string kept = $"the other {values.Count} {(values.Count == 1 ? "value is" : "values are")} kept";
+        try
+        {
+            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(found);
+                fs.Flush(flushToDisk: true);
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Without its copy the file is not replaced: this session keeps its values in memory.
+            readOnly = true;
+            Log.Write($"preference file {path} has a value that cannot be used: {problem}; that key starts from its default and {kept}, but no copy could be made ({CheckedFile.Reason(e)}), so the file is left untouched");
+            return;
+        }
+        Log.Write($"preference file {path} has a value that cannot be used: {problem}; that key starts from its default and {kept}; the file as found is kept as {aside}");
+        Flush();
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/>
@@ -406,12 +405,16 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>Reads the file's values: how many entries could not be used (their keys are
+    /// left out) and what was wrong, with the first. A file with nothing usable in it throws.</summary>
+    private (int Skipped, string Problem) Parse(byte[] bytes)
     {
+        // A byte-order mark an editor may have put first is no part of the JSON.
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(bytes.AsMemory(bom));
         }
         catch (JsonException e)
         {
@@ -419,7 +422,7 @@ public sealed class PreferenceStore
             if (e.LineNumber is not long line || e.BytePositionInLine is not long col)
                 throw new StoreFormatException("it is not valid JSON");
             int lastBreak = Array.LastIndexOf(bytes, (byte)'\n');
-            bool atEnd = line == bytes.Count(b => b == (byte)'\n') && col == bytes.Length - lastBreak - 1;
+            bool atEnd = line == bytes.Count(b => b == (byte)'\n') && col + (line == 0 ? bom : 0) == bytes.Length - lastBreak - 1;
             throw new StoreFormatException(atEnd
                 ? $"it is cut short: it ends at line {line + 1}, column {col + 1} before its JSON is complete"
                 : $"it is not valid JSON at line {line + 1}, column {col + 1}");
@@ -435,24 +438,52 @@ public sealed class PreferenceStore
                 list.ValueKind != JsonValueKind.Object)
                 throw new StoreFormatException("it has no \"values\" object");
             var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            try
+            int skipped = 0;
+            string first = "";
+            foreach (var prop in list.EnumerateObject())
             {
-                foreach (var prop in list.EnumerateObject())
+                string? problem;
+                try
+                {
                     read[prop.Name] = ReadEntry(prop.Name, prop.Value);
+                    continue;
+                }
+                catch (StoreFormatException e)
+                {
+                    problem = e.Message;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped half of a surrogate pair: valid JSON, but no text.
+                    problem = NameOf(prop) is { } name
+                        ? $"the entry {Quote(name)} holds a text that is not valid Unicode"
+                        : "it holds a name that is not valid Unicode";
+                }
+                if (skipped++ == 0) first = problem;
             }
-            catch (InvalidOperationException)
-            {
-                // An escaped half of a surrogate pair: valid JSON, but no text.
-                throw new StoreFormatException("it holds a name or text that is not valid Unicode");
-            }
+            if (skipped > 1) first += $" (and {skipped - 1} other entries that cannot be used either)";
+            if (skipped > 0 && read.Count == 0) throw new StoreFormatException(first);
             values.Clear();
             foreach (var kv in read) values[kv.Key] = kv.Value;
+            return (skipped, first);
+        }
+    }
+
+    private static string? NameOf(JsonProperty prop)
+    {
+        try
+        {
+            return prop.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 
     private static Entry ReadEntry(string key, JsonElement entry)
     {
-        string name = Quote(key);
+        string name = Quote(key) + (StoreKeys.MeaningOf(key) is { } meaning ? $" ({meaning})" : "");
         if (entry.ValueKind != JsonValueKind.Object ||
             !entry.TryGetProperty("type", out var typeElement) ||
             !entry.TryGetProperty("value", out var v))
@@ -478,34 +509,4 @@ public sealed class PreferenceStore
                 throw new StoreFormatException($"the entry {name} has the unknown type {Quote(other ?? "")}");
         }
     }
-
-    private void SyncDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try
-        {
-            int fd = open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            if (fsync(fd) != 0 && !syncReported)
-            {
-                syncReported = true;
-                Log.Write($"preference folder {dir} cannot be synced (error {Marshal.GetLastPInvokeError()}); saves are in place but may not survive a power cut");
-            }
-            // Closing a read-only descriptor has nothing left to write; a failure loses nothing.
-            _ = close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // The rename is already atomic; the folder sync only makes it durable sooner.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

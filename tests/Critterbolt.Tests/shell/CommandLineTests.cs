@@ -64,6 +64,99 @@ public sealed class CommandLineTests
         Assert.Contains(reason, error);
     }
 
+    // A number out of range says what the range is.
+    [Theory]
+    [InlineData("2147483648")]
+    [InlineData("-2147483649")]
+    [InlineData("1e3")]
+    public void ASeedOutOfRangeIsRefusedWithTheRange(string seed)
+    {
+        Assert.False(CommandLine.TryParse(["--seed", seed], out _, out var error));
+        Assert.Equal($"--seed needs a whole number from -2147483648 to 2147483647, not '{seed}'", error);
+    }
+
+    // An argument shown back never reaches the terminal raw: an escape sequence in it would
+    // repaint the terminal, a line break forge a second message. The log's escapes are used.
+    public static TheoryData<string[], string> Echoed => new()
+    {
+        { ["--seed", "1\u001b[2J"], "not '1\\x1B[2J'" },
+        { ["--bogus\nline"], "unknown option '--bogus\\nline'" },
+        { ["play\r\u202e"], "unexpected argument 'play\\r\\u202E'" },
+        { ["--windowed", "8\tx6"], "not '8\\tx6'" },
+        { ["--screenshot", "a\u0007.jpg"], "not 'a\\x07.jpg'" },
+        { ["--mute=\u001b"], "--mute takes no value" },
+        { ["--levels", new string('9', 5000)], "not '" + new string('9', 200) + "...'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Echoed))]
+    public void ArgumentsShownBackHaveTheirControlCharactersEscaped(string[] args, string shown)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Contains(shown, error);
+        Assert.DoesNotContain(error, char.IsControl);
+        Assert.True(error.Length < 400, error);
+    }
+
+    // The game writes several files and a folder into its data folder: not among the system's.
+    [Theory]
+    [InlineData("/", "the root folder")]
+    [InlineData("//", "the root folder")]
+    [InlineData("/usr/..", "the root folder")]
+    [InlineData("/etc/", "a folder of the system")]
+    [InlineData("/tmp", "a folder of the system")]
+    [InlineData("/home", "a folder of the system")]
+    [InlineData("~home~", "the home folder itself")]
+    [InlineData("~link~", "the root folder")]
+    public void ADataFolderAmongTheSystemsFilesIsRefused(string folder, string what)
+    {
+        using var dir = new Save.TempDir();
+        var link = Path.Combine(dir.Path, "root-link");
+        File.CreateSymbolicLink(link, "/");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        // A home of the test's own: the runner's may be /root, a folder of the system already.
+        Environment.SetEnvironmentVariable("HOME", Path.Combine(dir.Path, "ann"));
+        folder = folder.Replace("~home~", Path.Combine(dir.Path, "ann") + "/", StringComparison.Ordinal)
+                       .Replace("~link~", link, StringComparison.Ordinal);
+        string error;
+        try
+        {
+            Assert.False(CommandLine.TryParse(["--data-dir", folder], out _, out error));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+        }
+        Assert.StartsWith($"--data-dir needs a folder of the game's own, not '{folder}': that is {what}, and the game's files would be scattered among others (try /", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/tmp/critterbolt")]
+    [InlineData("/usr/local/share/critterbolt")]
+    [InlineData("/dev/null")]
+    [InlineData("saves")]
+    [InlineData("~home~/saves")]
+    public void ADataFolderOfItsOwnIsTaken(string folder)
+    {
+        folder = folder.Replace("~home~", Environment.GetEnvironmentVariable("HOME"), StringComparison.Ordinal);
+        Assert.True(CommandLine.TryParse(["--data-dir", folder], out var options, out var error), error);
+        Assert.Equal(folder, options.DataDir);
+    }
+
+    // A screenshot's folder is checked, never made: a mistyped path leaves nothing behind.
+    [Fact]
+    public void AScreenshotIntoAFolderThatDoesNotExistIsRefusedAndNoFolderIsMade()
+    {
+        using var dir = new Save.TempDir();
+        var shot = Path.Combine(dir.Path, "a", "b", "c.png");
+        Assert.Equal($"--screenshot {shot} cannot be written: the folder {Path.Combine(dir.Path, "a", "b")} does not exist", CommandLine.ScreenshotProblem(shot));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+        Assert.Null(CommandLine.ScreenshotProblem(Path.Combine(dir.Path, "c.png")));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+        var odd = Path.Combine(dir.Path, "x\u001b", "c.png");
+        Assert.Equal($"--screenshot {dir.Path}/x\\x1B/c.png cannot be written: the folder {dir.Path}/x\\x1B does not exist", CommandLine.ScreenshotProblem(odd));
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Every key and pad button the game scene answers to is named in --help, the

@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Tests;
+
+/// <summary>Puts something other than a readable file where a loader looks for one: a named pipe
+/// (a read would wait for a writer), a link to /dev/zero (a read would never end), a folder, or
+/// a file of <c>hugeSize</c> bytes (all but one kind of file have no business being that large).</summary>
+internal static class NotAFile
+{
+    public static void Make(string kind, string path, long hugeSize)
+    {
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("644", 8))); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "huge":
+                using (var fs = File.Create(path)) fs.SetLength(hugeSize);
+                break;
+            default: throw new ArgumentException(kind, nameof(kind));
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
