@@ -18,28 +18,30 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A stream closed before the start would hand its number to the next file opened.
+        StandardStreams.Prepare();
         ProgramStart.Mark();
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine($"critterbolt: {error}");
-            Console.Error.WriteLine();
-            Console.Error.Write(CommandLine.Usage);
+            ToStderr($"critterbolt: {error}{Environment.NewLine}{Environment.NewLine}{CommandLine.Usage}");
             return 2;
         }
         if (options.ScreenshotPath is not null && !options.ShowHelp && !options.ShowVersion &&
             CommandLine.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
         {
-            Console.Error.WriteLine($"critterbolt: {shotProblem}");
+            ToStderr($"critterbolt: {shotProblem}{Environment.NewLine}");
             return 2;
         }
+        // Asked for and answered: a stdout that takes none of it is said on stderr, and the
+        // answer's code stays the same.
         if (options.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
+            ToStdout(CommandLine.Usage, "the help");
             return 0;
         }
         if (options.ShowVersion)
         {
-            Console.Out.WriteLine($"critterbolt {GameIdentity.Version}");
+            ToStdout($"critterbolt {GameIdentity.Version}{Environment.NewLine}", "the version");
             return 0;
         }
 
@@ -74,7 +76,7 @@ public static class Program
             {
                 // The table's fault comes first: it is the one to mend even with a display.
                 if (LevelProblem(levels) is { } broken) return CannotStart(broken);
-                Console.Error.WriteLine($"critterbolt: {problem}");
+                ToStderr($"critterbolt: {problem}{Environment.NewLine}");
                 return 1;
             }
             LevelTable.Preload(levels);
@@ -103,15 +105,8 @@ public static class Program
             Environment.CurrentDirectory = dataDir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        // Two copies on one folder would each overwrite the other's saves.
-        var folderLock = DataFolderLock.Take(dataDir);
-        if (folderLock.HeldByAnother)
-        {
-            var holder = folderLock.Holder.Length > 0 ? $" (process {folderLock.Holder})" : "";
-            Log.Write($"critterbolt is already running with the data folder {dataDir}{holder}; use --data-dir for another one");
-            return AlreadyRunning;
-        }
-        using var heldLock = folderLock.Lock;
+        if (LockFolder(dataDir, out var folderLock, out bool maySave) is { } refused) return refused;
+        using var heldLock = folderLock;
         Text.DefaultFont = Content.Font("fonts/Fredoka-Bold.ttf");
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -120,7 +115,7 @@ public static class Program
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             SizeGiven = options.SizeGiven,
-            WindowMemoryFolder = dataDir,
+            WindowMemoryFolder = maySave ? dataDir : null,
             Mute = options.Mute,
             ScreenshotPath = screenshotPath,
             ScreenshotAfter = options.ScreenshotAfter,
@@ -131,7 +126,7 @@ public static class Program
         try
         {
             // Runs while the window opens (see RaylibHost.Open).
-            host.Open(audio => Prepare(options, seed, dataDir, audio));
+            host.Open(audio => Prepare(options, seed, dataDir, maySave, audio));
         }
         catch (StartupFailure e)
         {
@@ -143,7 +138,7 @@ public static class Program
         return code;
     }
 
-    private static void Prepare(GameOptions options, int seed, string dataDir, IAudioDevice audio)
+    private static void Prepare(GameOptions options, int seed, string dataDir, bool maySave, IAudioDevice audio)
     {
         if (LevelProblem(LevelTable.Preloaded!) is { } broken) throw new StartupFailure($"critterbolt cannot start: {broken}");
         Log.Detail($"critterbolt {GameIdentity.Version} starting (seed {seed})");
@@ -151,6 +146,7 @@ public static class Program
         try
         {
             prefs = PreferenceStore.Open(dataDir);
+            if (!maySave) prefs.KeepInMemoryOnly();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -160,8 +156,14 @@ public static class Program
         // Records and the player's settings each have a file of their own, written as safely as
         // the save: a damaged one is set aside and starts empty, and the save is not touched.
         // A folder that cannot be written is said once for the three.
-        PlayerRecords.Use(PreferenceStore.Open(dataDir, PlayerRecords.FileName, reportsWith: prefs));
-        PlayerSettings.Use(PreferenceStore.Open(dataDir, PlayerSettings.FileName, reportsWith: prefs));
+        PreferenceStore Beside(string fileName)
+        {
+            var store = PreferenceStore.Open(dataDir, fileName, reportsWith: prefs);
+            if (!maySave) store.KeepInMemoryOnly();
+            return store;
+        }
+        PlayerRecords.Use(Beside(PlayerRecords.FileName));
+        PlayerSettings.Use(Beside(PlayerSettings.FileName));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
@@ -192,14 +194,53 @@ public static class Program
     private static int Balance(GameOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
+        // A named folder is written as the window writes it, so it is locked as the window locks
+        // it; the store in memory needs none.
+        var dataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        DataFolderLock? folderLock = null;
+        bool maySave = true;
+        if (dataDir is not null && LockFolder(dataDir, out folderLock, out maySave) is { } refused) return refused;
+        using var heldLock = folderLock;
         // The game's own lines would drown the report: they go to the log file only.
         Log.ToStderr = false;
         Log.Write($"critterbolt {GameIdentity.Version} playing {options.Levels} levels headless (seed {seed})");
-        var prefs = options.DataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Path.GetFullPath(options.DataDir));
-        Console.Out.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
-        int code = HeadlessRun.Run(options, seed, prefs, Console.Out);
+        var prefs = dataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(dataDir);
+        if (!maySave) prefs.KeepInMemoryOnly();
+        var report = new ReportWriter(Console.Out);
+        report.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
+        int code = HeadlessRun.Run(options, seed, prefs, report);
         Log.Write("critterbolt closed");
         return code;
+    }
+
+    /// <summary>Two copies on one folder would each overwrite the other's saves: the folder is
+    /// locked, or the exit code of a copy that finds another one on it. A lock that cannot be
+    /// had is said in one line; when its file cannot be used this copy runs without saving
+    /// (<paramref name="maySave"/> false) rather than beside another one.</summary>
+    private static int? LockFolder(string dataDir, out DataFolderLock? held, out bool maySave)
+    {
+        var taken = DataFolderLock.Take(dataDir);
+        held = taken.Lock;
+        maySave = taken.MaySave;
+        if (taken.HeldByAnother)
+        {
+            var holder = taken.Holder.Length > 0 ? $" (process {taken.Holder})" : "";
+            Log.Write($"critterbolt is already running with the data folder {dataDir}{holder}; use --data-dir for another one");
+            return AlreadyRunning;
+        }
+        if (taken.Problem.Length == 0) return null;
+        Log.Write(maySave
+            ? $"the data folder {dataDir} cannot be locked: {taken.Problem}; playing on without the lock, so a second copy on this folder would not be stopped"
+            : $"progress will not be kept: the data folder {dataDir} cannot be locked ({taken.Problem}), so another copy of the game may be using it");
+        return null;
+    }
+
+    private static void ToStderr(string text) => _ = StandardStreams.TryWrite(Console.Error, text, out _);
+
+    private static void ToStdout(string text, string what)
+    {
+        if (!StandardStreams.TryWrite(Console.Out, text, out var why))
+            ToStderr($"critterbolt: {what} cannot be written to standard output ({why}){Environment.NewLine}");
     }
 
     private sealed class StartupFailure(string message) : Exception(message);

@@ -7,6 +7,8 @@ using Platform.Services;
 // the tests of several processes sharing one log (rotating it past ROTATE_AT bytes, if given).
 // With "open DIR" it opens three stores of DIR the way the game does, reads and writes the
 // window's file there: the lines a player sees go to stderr.
+// With LOG_START_AFTER=FILE in the environment it opens the log once FILE is there, so writers
+// started one after another open it together; it exits with 3 when it has no log file.
 Log.ToStderr = false;
 if (args[0] == "open")
 {
@@ -23,7 +25,10 @@ if (args[0] == "open")
 if (args[0] == "log")
 {
     Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;
+    if (Environment.GetEnvironmentVariable("LOG_START_AFTER") is { } go)
+        while (!File.Exists(go)) Thread.Sleep(1);
     Log.OpenFile(args[1]);
+    if (Log.FilePath is null) Environment.Exit(3);
     int count = int.Parse(args[3], CultureInfo.InvariantCulture);
     var body = new string('y', int.Parse(args[4], CultureInfo.InvariantCulture));
     for (int n = 0; n < count; n++) Log.Write($"{args[2]} {n} {body} end");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Platform.Services;
 
@@ -74,24 +75,35 @@ public class LogTests : EngineTest
         Assert.EndsWith(" " + shown, stored, StringComparison.Ordinal);
     }
 
-    /// <summary>A terminal that was closed: every write fails with an I/O error, as a write to
-    /// a hung-up terminal does.</summary>
-    private sealed class ClosedTerminal : TextWriter
+    /// <summary>A terminal whose every write fails: with an I/O error, as a hung-up terminal
+    /// does; as a stream closed before the start does (.NET calls that "access denied"); or as
+    /// a writer already disposed.</summary>
+    private sealed class ClosedTerminal(string how) : TextWriter
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
 
-        public override void Write(char value) => throw new IOException("Input/output error");
+        public override void Write(char value) => throw Failure();
 
-        public override void WriteLine(string? value) => throw new IOException("Input/output error");
+        public override void WriteLine(string? value) => throw Failure();
+
+        private Exception Failure() => how switch
+        {
+            "hung up" => new IOException("Input/output error"),
+            "closed" => new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")),
+            _ => new ObjectDisposedException("the terminal"),
+        };
     }
 
-    [Fact]
-    public void AClosedTerminalCostsOnlyItsOwnLinesAndTheFileStillGetsThem()
+    [Theory]
+    [InlineData("hung up")]
+    [InlineData("closed")]
+    [InlineData("disposed")]
+    public void AClosedTerminalCostsOnlyItsOwnLinesAndTheFileStillGetsThem(string how)
     {
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, "app.log");
         var terminal = Console.Error;
-        Console.SetError(new ClosedTerminal());
+        Console.SetError(new ClosedTerminal(how));
         Log.ToStderr = true;
         try
         {
@@ -259,13 +271,143 @@ public class LogTests : EngineTest
         Assert.Equal(Writers * Lines, seen.Count);
     }
 
-    private static Process StartWriter(string file, string tag, int lines, int length, int rotateAt = 0)
+    // Copies of the app started together on a log already full: each opens it, one of them
+    // rotates it, and none loses a line or the file it writes to. Three rounds, as a start
+    // together only sometimes lands inside another's rotation.
+    [Fact]
+    public void ProcessesStartingTogetherOnAFullLogEachKeepAFileAndLoseNoLine()
+    {
+        // The old lines and the new ones fill two files and a little more: none is rotated away.
+        const int Writers = 8, Lines = 20, Length = 200, RotateAt = 64 * 1024, Rounds = 3;
+        for (int round = 0; round < Rounds; round++)
+        {
+            using var dir = new TempDir();
+            var file = Path.Combine(dir.Path, "app.log");
+            var go = Path.Combine(dir.Path, "go");
+            var old = Enumerable.Range(0, RotateAt / 90).Select(n => $"2026-01-01T00:00:00.000+00:00 old {n} " + new string('o', 60)).ToArray();
+            File.WriteAllLines(file, old);
+            long full = new FileInfo(file).Length;
+            var writers = Enumerable.Range(0, Writers).Select(i => StartWriter(file, $"w{i}", Lines, Length, RotateAt, startAfter: go)).ToArray();
+            File.WriteAllText(go, "");
+            foreach (var w in writers)
+            {
+                Assert.True(w.WaitForExit(120_000), "a writer did not finish");
+                Assert.True(w.ExitCode == 0, w.ExitCode == 3 ? "a writer had no log file" : w.StandardError.ReadToEnd());
+                w.Dispose();
+            }
+
+            var seen = new HashSet<string>();
+            int oldSeen = 0;
+            var line = new Regex(@"^\S+ (w\d) (\d+) (y+) end$");
+            int lineBytes = 30 + Length + 12;
+            foreach (var f in Directory.GetFiles(dir.Path, "app.log*"))
+            {
+                // Full at the size, give or take a line of each writer caught between its look and its write.
+                Assert.True(new FileInfo(f).Length <= Math.Max(full, RotateAt) + 2 * Writers * lineBytes, $"{f} grew to {new FileInfo(f).Length} bytes");
+                foreach (var l in File.ReadLines(f))
+                {
+                    if (l.Contains(" old ", StringComparison.Ordinal))
+                    {
+                        oldSeen++;
+                        continue;
+                    }
+                    var m = line.Match(l);
+                    Assert.True(m.Success && m.Groups[3].Length == Length, $"a broken line: {l[..Math.Min(80, l.Length)]}");
+                    Assert.True(seen.Add(m.Groups[1].Value + " " + m.Groups[2].Value), "twice: " + l[..40]);
+                }
+            }
+            Assert.Equal(Writers * Lines, seen.Count);
+            Assert.Equal(old.Length, oldSeen);
+            Assert.True(File.Exists(file + ".1"), "the full log was not rotated");
+        }
+    }
+
+    // A copy stopped half-way through a rotation keeps the lock on the full file: a line
+    // waits a moment for it once, then the lines go into the full file, none lost and none
+    // waiting again.
+    [Fact]
+    public void ACopyStoppedInItsRotationHoldsNoLineForLong()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        File.WriteAllText(file, new string('o', 2000) + "\n");
+        var before = Log.MaxFileBytes;
+        Log.MaxFileBytes = 1000;
+        try
+        {
+            // .NET's unshared opening is an exclusive flock, as the rotating copy's.
+            using var rotating = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            var writing = new Thread(() =>
+            {
+                Log.OpenFile(file);
+                for (int n = 0; n < 30; n++) Log.Write($"line {n}");
+                Log.CloseFile();
+            });
+            writing.Start();
+            // Each line waiting its own moment would take a minute.
+            Assert.True(writing.Join(TimeSpan.FromSeconds(20)), "the lines wait on the stopped copy");
+        }
+        finally
+        {
+            Log.MaxFileBytes = before;
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(31, lines.Length);
+        Assert.EndsWith(" line 29", lines[^1], StringComparison.Ordinal);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+
+    // Something in the log file's place that is not a file: no wait on it, nothing written
+    // into it, one line on the terminal, and the lines go on there.
+    [Theory]
+    [InlineData("fifo", "it is a named pipe, not a file")]
+    [InlineData("zero", "it is a device, not a file")]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("no folder", "/state is a file, not a folder")]
+    public void ALogFileThatIsNotAFileIsLeftAloneAndSaidOnce(string kind, string reason)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        if (kind == "no folder")
+        {
+            File.WriteAllText(Path.Combine(dir.Path, "state"), "a file in the folder's place");
+            file = Path.Combine(dir.Path, "state", "app.log");
+        }
+        else NotAFile.Put(kind, file);
+        var opening = new Thread(() => Log.OpenFile(file));
+        opening.Start();
+        try
+        {
+            Assert.True(opening.Join(TimeSpan.FromSeconds(20)), "opening the log waits on it");
+        }
+        finally
+        {
+            // A reader lets an open that waits for one go.
+            if (kind == "fifo") _ = close(open(file, 0x800));
+            opening.Join();
+        }
+        Log.Write("after it");
+        Assert.Null(Log.FilePath);
+        Log.CloseFile();
+        Assert.Equal($"log file {file} cannot be used ({(reason[0] == '/' ? dir.Path + reason : reason)}); the lines go to the terminal only", LogLines.Lines[0]);
+        Assert.Equal(new[] { "after it" }, LogLines.Lines.Skip(1));
+        Assert.Equal(kind == "zero", new FileInfo(file).LinkTarget is not null);
+        Assert.Equal(kind == "folder", Directory.Exists(file));
+    }
+
+    private static Process StartWriter(string file, string tag, int lines, int length, int rotateAt = 0, string? startAfter = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (startAfter is not null) psi.Environment["LOG_START_AFTER"] = startAfter;
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var testsRoot = here.Parent!.Parent!.Parent!.Parent!.FullName;
         psi.ArgumentList.Add(Path.Combine(testsRoot, "Platform.Tests.StoreWriter", "bin", here.Parent!.Name, here.Name, "Platform.Tests.StoreWriter.dll"));

@@ -8,11 +8,25 @@ namespace Platform.Services;
 /// One copy of the app per data folder: an advisory lock (flock) on a lock file in the folder,
 /// held while the app runs. The kernel drops it when the process ends however it ends, so a
 /// killed copy never leaves the folder locked. The file holds the holder's process id, for the
-/// message of the copy that finds it taken.
+/// message of the copy that finds it taken. The lock file is never followed when it is a link
+/// and never cut short: it may be a player's file under another name.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
+
+    /// <summary>Room for any process id: the id is written padded to it and ends with a newline,
+    /// so a longer one written before never shows through.</summary>
+    private const int HolderWidth = 16;
+
+    private const int EINTR = 4;
+
+    private static readonly int EWOULDBLOCK = OperatingSystem.IsMacOS() ? 35 : 11;
+
+    /// <summary>flock itself, or an error number in its place (0: it went through): tests give
+    /// the errors a network file system returns.</summary>
+    internal static Func<int, int, int> Flock = (fd, operation) =>
+        Posix.flock(fd, operation) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     private int fd;
     private FileStream? stream;
@@ -23,9 +37,17 @@ public sealed class DataFolderLock : IDisposable
         this.stream = stream;
     }
 
-    /// <summary>The outcome of <see cref="Take"/>: the lock, or who holds it, or neither when
-    /// the folder cannot hold a lock file (then nothing can be saved there either).</summary>
-    public readonly record struct Result(DataFolderLock? Lock, bool HeldByAnother, string Holder);
+    /// <summary>The outcome of <see cref="Take"/>: the lock; or who holds it; or neither, with
+    /// <see cref="Problem"/> saying why in a few words. <see cref="MaySave"/> says whether the
+    /// app may write its folder all the same: yes when the system has no locks to give (a
+    /// network folder), no when the lock file cannot be used (it is a link, a folder), since
+    /// another copy may then be running unseen.</summary>
+    public readonly record struct Result(DataFolderLock? Lock, bool HeldByAnother, string Holder)
+    {
+        public string Problem { get; init; } = "";
+
+        public bool MaySave { get; init; } = true;
+    }
 
     public static Result Take(string folder)
     {
@@ -36,6 +58,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Nothing can be saved there either: the store says so itself.
             return new(null, false, "");
         }
         return OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? TakeWithFlock(path) : TakeWithShare(path);
@@ -43,22 +66,77 @@ public sealed class DataFolderLock : IDisposable
 
     private static Result TakeWithFlock(string path)
     {
-        const int ReadWrite = 0x2, CloseOnExec = 0x80000, LockExclusive = 2, NoWait = 4, EINTR = 4;
-        int createFlag = OperatingSystem.IsMacOS() ? 0x200 : 0x40;
-        int cloexec = OperatingSystem.IsMacOS() ? 0x1000000 : CloseOnExec;
-        int fd = open(path, ReadWrite | createFlag | cloexec, Convert.ToInt32("644", 8));
-        if (fd < 0) return new(null, false, "");
-        while (flock(fd, LockExclusive | NoWait) != 0)
+        const int LockExclusive = 2, NoWait = 4;
+        int fd = OpenLockFile(path, out var problem);
+        if (fd < 0) return problem.Length == 0 ? new(null, false, "") : new(null, false, "") { Problem = problem, MaySave = false };
+        int error;
+        while ((error = Flock(fd, LockExclusive | NoWait)) != 0)
         {
-            if (Marshal.GetLastPInvokeError() == EINTR) continue;
-            var holder = ReadHolder(fd);
-            _ = close(fd);
-            return new(null, true, holder);
+            if (error == EINTR) continue;
+            if (error == EWOULDBLOCK)
+            {
+                var holder = ReadHolder(fd);
+                _ = Posix.close(fd);
+                return new(null, true, holder);
+            }
+            // No lock to be had at all (ENOLCK where a network folder has no lock manager):
+            // that is not another copy, so the app runs on, unlocked.
+            _ = Posix.close(fd);
+            return new(null, false, "") { Problem = $"the system gives no lock ({Marshal.GetPInvokeErrorMessage(error).ToLowerInvariant()})" };
         }
-        var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-        // Only the holder writes, so the id in the file is always the holder's.
-        if (ftruncate(fd, 0) == 0) _ = pwrite(fd, pid, pid.Length, 0);
+        WriteHolder(fd);
         return new(new DataFolderLock(fd, null), false, "");
+    }
+
+    // Never through a link (O_NOFOLLOW), never waiting on a pipe (O_NONBLOCK), never cut
+    // short (no O_TRUNC), and only a plain file. An empty problem: the folder itself cannot
+    // be written, which the store says.
+    private static int OpenLockFile(string path, out string problem)
+    {
+        problem = "";
+        const int ReadWrite = 0x2, EPERM = 1, EACCES = 13, EROFS = 30, EISDIR = 21;
+        bool mac = OperatingSystem.IsMacOS();
+        int create = mac ? 0x200 : 0x40, noCtty = mac ? 0x20000 : 0x100, nonBlock = mac ? 0x4 : 0x800;
+        int noFollow = mac ? 0x100 : 0x20000, cloexec = mac ? 0x1000000 : 0x80000, eloop = mac ? 62 : 40;
+        bool existed = FileKind.Of(path).What != FileKind.Type.Missing || new FileInfo(path).LinkTarget is not null;
+        const int ReadOnly = 0;
+        int fd = Posix.open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
+        int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        // A lock file that may not be written still locks (flock needs no write access); only
+        // the id is not written then.
+        if (fd < 0 && existed && errno is EACCES or EROFS)
+        {
+            fd = Posix.open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
+            if (fd < 0) errno = Marshal.GetLastPInvokeError();
+        }
+        if (fd < 0)
+        {
+            if (!existed && errno is EACCES or EROFS) return -1;
+            problem = errno == eloop ? $"{path} is a link, not a file" : errno switch
+            {
+                EISDIR => $"{path} is a folder, not a file",
+                EACCES or EPERM => $"{path} cannot be opened (permission denied)",
+                _ => $"{path} cannot be opened ({Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant()})",
+            };
+            return -1;
+        }
+        if (OperatingSystem.IsLinux() && FileKind.OfHandle(fd) is { What: not FileKind.Type.Regular } kind)
+        {
+            _ = Posix.close(fd);
+            problem = $"{path} is {kind.Description}, not a file";
+            return -1;
+        }
+        return fd;
+    }
+
+    // Only the holder writes, so the id in the file is always the holder's; and only into a
+    // file of its own: a second name of another file (a hard link to the save) keeps its bytes.
+    private static void WriteHolder(int fd)
+    {
+        if (OperatingSystem.IsLinux() && FileIdentity.OfHandle(fd).Links != 1) return;
+        var id = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var bytes = Encoding.ASCII.GetBytes(id.PadRight(HolderWidth - 1) + "\n");
+        _ = Posix.pwrite(fd, bytes, bytes.Length, 0);
     }
 
     // Elsewhere .NET's exclusive sharing mode is the same kind of lock.
@@ -80,13 +158,13 @@ public sealed class DataFolderLock : IDisposable
     }
 
     // Read through the descriptor: .NET's own file opening would take a shared lock, which the
-    // holder's exclusive one refuses.
+    // holder's exclusive one refuses. The id is what comes before the first newline.
     private static string ReadHolder(int fd)
     {
-        var buffer = new byte[16];
-        nint n = pread(fd, buffer, buffer.Length, 0);
+        var buffer = new byte[HolderWidth];
+        nint n = Posix.pread(fd, buffer, buffer.Length, 0);
         if (n <= 0) return "";
-        var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Trim();
+        var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Split('\n')[0].Trim();
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid.ToString(CultureInfo.InvariantCulture) : "";
     }
 
@@ -94,25 +172,7 @@ public sealed class DataFolderLock : IDisposable
     {
         stream?.Dispose();
         stream = null;
-        if (fd >= 0) _ = close(fd);
+        if (fd >= 0) _ = Posix.close(fd);
         fd = -1;
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int flock(int fd, int operation);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int ftruncate(int fd, long length);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint pwrite(int fd, byte[] buffer, nint count, long offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint pread(int fd, byte[] buffer, nint count, long offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.Services;
@@ -11,7 +10,8 @@ namespace Platform.Services;
 /// never overwrite or split each other's lines. Control characters (from a damaged file, say)
 /// are written as escapes, so a line never moves the terminal's cursor or breaks in two.
 /// The file rotates: past <see cref="MaxFileBytes"/> it becomes NAME.1 (older ones move up to
-/// NAME.<see cref="KeptOldFiles"/>, the oldest is dropped) and a fresh file starts.
+/// NAME.<see cref="KeptOldFiles"/>, the oldest is dropped) and a fresh file starts, whichever
+/// copy of the app finds it full (see <see cref="LogFile"/>).
 /// </summary>
 public static class Log
 {
@@ -26,10 +26,7 @@ public static class Log
     public const int DetailRoom = 4;
 
     private static readonly object Gate = new();
-    private static AppendFile? file;
-    private static string? filePath;
-    private static long writtenSinceOpen;
-    private static long detailSinceOpen;
+    private static LogFile? file;
 
     /// <summary>Every line written, for tests and tools that listen.</summary>
     public static event Action<string>? LineWritten;
@@ -40,35 +37,29 @@ public static class Log
     /// <summary>Whether <see cref="Detail"/> lines reach stderr too (the program's --verbose).</summary>
     public static bool Verbose { get; set; }
 
-    /// <summary>Appends to a log file from now on; a file that cannot be opened leaves stderr only.</summary>
+    /// <summary>Appends to a log file from now on. One that cannot be used (a named pipe or a
+    /// device in its place, a folder that cannot be written) is said once on the terminal, and
+    /// the lines go there only.</summary>
     public static void OpenFile(string path)
     {
-        AppendFile opened;
-        try
+        var opened = LogFile.Open(path, out var problem);
+        if (opened is null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            RotateIfFull(path, 0);
-            opened = AppendFile.Open(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Write($"log file {path} cannot be opened ({e.Message}); logging to stderr only");
+            CloseFile();
+            Write($"log file {path} cannot be used ({problem}); the lines go to the terminal only");
             return;
         }
         lock (Gate)
         {
             file?.Dispose();
             file = opened;
-            filePath = path;
-            writtenSinceOpen = 0;
-            detailSinceOpen = 0;
         }
     }
 
     /// <summary>The file lines go to, or null when there is none.</summary>
     public static string? FilePath
     {
-        get { lock (Gate) return file is null ? null : filePath; }
+        get { lock (Gate) return file?.FilePath; }
     }
 
     public static void CloseFile()
@@ -77,7 +68,6 @@ public static class Log
         {
             file?.Dispose();
             file = null;
-            filePath = null;
         }
     }
 
@@ -128,52 +118,19 @@ public static class Log
         LineWritten?.Invoke(line);
     }
 
-    // Under Gate. A terminal closed under the app (its window shut, a hang-up) fails every write
-    // with an I/O error: the lines still reach the file, and the quit that follows still saves.
-    private static void ToTerminal(string line)
-    {
-        try { Console.Error.WriteLine(line); } catch (IOException) { }
-    }
+    // Under Gate. A terminal closed under the app (its window shut, a hang-up), full or never
+    // open fails its writes: the lines still reach the file, and the quit that follows still saves.
+    private static void ToTerminal(string line) => StandardStreams.TryWrite(Console.Error, line + Environment.NewLine, out _);
 
-    // Under Gate, with a file open.
+    // Under Gate, with a file open. A disk that is full costs the line, not the game.
     private static void AppendStamped(string line, bool detail = false)
     {
         var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
-        var bytes = Encoding.UTF8.GetBytes(stamp + " " + line + "\n");
-        long all = writtenSinceOpen + detailSinceOpen;
-        bool full = !detail && writtenSinceOpen > 0 && writtenSinceOpen + bytes.Length > MaxFileBytes;
-        if (full || (all > 0 && all + bytes.Length > MaxFileBytes * DetailRoom)) Rotate(bytes.Length);
-        try { file!.Append(bytes); } catch (IOException) { return; }
-        if (detail) detailSinceOpen += bytes.Length;
-        else writtenSinceOpen += bytes.Length;
-    }
-
-    // Another copy of the app may have rotated already: then only the new file is opened.
-    private static void Rotate(int incoming)
-    {
-        writtenSinceOpen = 0;
-        detailSinceOpen = 0;
-        if (filePath is null) return;
         try
         {
-            RotateIfFull(filePath, incoming);
-            var fresh = AppendFile.Open(filePath);
-            file!.Dispose();
-            file = fresh;
+            file!.Append(Encoding.UTF8.GetBytes(stamp + " " + line + "\n"), detail);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Rotates when <paramref name="incoming"/> more bytes would take the file past its size.</summary>
-    private static void RotateIfFull(string path, int incoming)
-    {
-        var info = new FileInfo(path);
-        long roomNeeded = Math.Max(1, incoming);
-        if (!info.Exists || info.Length == 0 || info.Length + roomNeeded <= MaxFileBytes) return;
-        File.Delete($"{path}.{KeptOldFiles}");
-        for (int n = KeptOldFiles - 1; n >= 1; n--)
-            if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
-        File.Move(path, path + ".1", overwrite: true);
     }
 
     /// <summary>The line with control characters and invisible formatting marks written as
@@ -235,67 +192,5 @@ public static class Log
         }
 
         public void Dispose() => LineWritten -= OnLine;
-    }
-
-    /// <summary>A file every write of which lands at its end in one piece (O_APPEND). .NET's own
-    /// append mode only seeks to the end once, so two processes would write over each other.</summary>
-    private sealed class AppendFile : IDisposable
-    {
-        private const int WriteOnly = 0x1, Create = 0x40, AppendOnly = 0x400, CloseOnExec = 0x80000, EINTR = 4;
-
-        private int fd;
-        private readonly FileStream? stream;
-
-        private AppendFile(int fd, FileStream? stream)
-        {
-            this.fd = fd;
-            this.stream = stream;
-        }
-
-        public static AppendFile Open(string path)
-        {
-            if (!OperatingSystem.IsLinux())
-                return new AppendFile(-1, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
-            int fd = open(path, WriteOnly | Create | AppendOnly | CloseOnExec, Convert.ToInt32("644", 8));
-            if (fd < 0) throw new IOException($"error {Marshal.GetLastPInvokeError()} opening {path}");
-            return new AppendFile(fd, null);
-        }
-
-        public void Append(byte[] bytes)
-        {
-            if (stream is not null)
-            {
-                stream.Write(bytes);
-                stream.Flush();
-                return;
-            }
-            int done = 0;
-            while (done < bytes.Length)
-            {
-                nint n = write(fd, ref bytes[done], bytes.Length - done);
-                if (n < 0)
-                {
-                    if (Marshal.GetLastPInvokeError() == EINTR) continue;
-                    throw new IOException($"error {Marshal.GetLastPInvokeError()} writing the log");
-                }
-                done += (int)n;
-            }
-        }
-
-        public void Dispose()
-        {
-            stream?.Dispose();
-            if (fd >= 0) _ = close(fd);
-            fd = -1;
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern nint write(int fd, ref byte buffer, nint count);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int close(int fd);
     }
 }

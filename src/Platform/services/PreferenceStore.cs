@@ -82,6 +82,14 @@ public sealed class PreferenceStore
     /// or not moved aside); values then live in memory only.</summary>
     public bool IsReadOnly => readOnly;
 
+    /// <summary>Leaves the file as it is from now on: values live in memory only and a flush
+    /// says nothing, the caller having said why (another copy of the app may own the folder).</summary>
+    public void KeepInMemoryOnly()
+    {
+        readOnly = true;
+        readOnlyReported = true;
+    }
+
     private bool readOnly;
     private bool readOnlyReported;
     private bool syncReported;

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Platform.Services;
+
+/// <summary>Which file a name or an open descriptor means (its device and inode), and how many
+/// names it has (Linux only): two names of one file are one file, and a file renamed away is
+/// no longer the one its old name means.</summary>
+internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor, ulong Inode, uint Links)
+{
+    /// <summary>No file: what a missing name gives.</summary>
+    public static readonly FileIdentity None = default;
+
+    /// <summary>Whether both mean one file (a missing one is no file).</summary>
+    public bool IsSameFile(FileIdentity other) =>
+        Inode != 0 && (Inode, DeviceMajor, DeviceMinor) == (other.Inode, other.DeviceMajor, other.DeviceMinor);
+
+    /// <summary>The file <paramref name="path"/> means, following links.</summary>
+    public static FileIdentity OfPath(string path) => Stat(AtFdCwd, path, 0);
+
+    /// <summary>The file open as <paramref name="fd"/>, whatever its name means by now.</summary>
+    public static FileIdentity OfHandle(int fd) => Stat(fd, "", EmptyPath);
+
+    private const int AtFdCwd = -100, EmptyPath = 0x1000;
+
+    private static FileIdentity Stat(int dirfd, string path, int flags)
+    {
+        const int StatxNlink = 0x4, StatxIno = 0x100;
+        var buffer = new byte[256];
+        if (statx(dirfd, path, flags, StatxNlink | StatxIno, buffer) != 0) return None;
+        // stx_nlink, stx_ino, stx_dev_major and stx_dev_minor, in the machine's byte order.
+        return new(BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32), BitConverter.ToUInt32(buffer, 16));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
+}
