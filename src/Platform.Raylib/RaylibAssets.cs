@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     // the table changes.
     private readonly Dictionary<Sprite, Loaded> bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<RlImage?>> decoding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
     private readonly List<Texture2D> retired = new();
     // Pictures asked for ahead (PicturesAhead): waiting for the first frame to be shown, then
     // decoded on a worker, then uploaded a few at a time after the frames that follow.
@@ -46,6 +46,9 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// <summary>A texture (null when its file cannot be used), whether it was made smaller
     /// than its file, and the screen scale its filter was chosen for (0: not yet).</summary>
     private readonly record struct Loaded(Texture2D? Texture, bool Reduced, float FilterScale = 0f);
+
+    /// <summary>A decoded picture ready to upload, or why there is none (to follow "it").</summary>
+    private readonly record struct Decoded(RlImage? Image, string Problem);
 
     /// <summary>Drawn at this share of its size or more, a picture is sampled bilinearly from its
     /// full-size level alone: mipmaps only blur it and cost the rasteriser a second level.</summary>
@@ -91,7 +94,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         // One worker, largest first: more threads only fight the window system's own start-up
         // for the process's memory map, and the big background decides when all are ready.
         var order = needed.OrderByDescending(n => n.Value.X * n.Value.Y).ToArray();
-        var results = order.Select(_ => new TaskCompletionSource<RlImage?>()).ToArray();
+        var results = order.Select(_ => new TaskCompletionSource<Decoded>()).ToArray();
         for (int i = 0; i < order.Length; i++) decoding[order[i].Key] = results[i].Task;
         float maxScale = MaxScale;
         Task.Run(() =>
@@ -113,7 +116,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// <summary>Starts rasterising a font on a worker thread (see <see cref="Prefetch"/>).</summary>
     public void PrefetchFont(FontAsset font)
     {
-        if (fonts.ContainsKey(font.Path) || rasterising.ContainsKey(font.Path) || !File.Exists(font.Path)) return;
+        if (fonts.ContainsKey(font.Path) || rasterising.ContainsKey(font.Path) || Unusable(font)) return;
         var path = font.Path;
         rasterising[path] = Task.Run(() => Rasterise(path));
     }
@@ -166,10 +169,11 @@ internal sealed unsafe class RaylibAssets : IDisposable
         // A sprite that is not valid was already reported when its file was read.
         if (sprite.IsValid)
         {
-            var image = decoding.Remove(sprite.Path, out var pending) ? pending.Result : Decode(sprite.Path, pixels);
-            if (image is RlImage ready)
+            var decoded = decoding.Remove(sprite.Path, out var pending) ? pending.Result : Decode(sprite.Path, pixels);
+            if (decoded.Image is RlImage ready)
                 result = new(Upload(ready), ready.Width < sprite.Width || ready.Height < sprite.Height);
-            if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded; drawn as a placeholder");
+            var problem = decoded.Image is null ? decoded.Problem : "was refused by the graphics driver";
+            if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded: it {problem}; drawn as a placeholder");
         }
         Remember(sprite.Path, result);
         return result;
@@ -181,7 +185,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (fonts.TryGetValue(asset.Path, out var cached)) return cached;
         Font? result = null;
         // A missing file was reported where the font was named; the built-in one draws instead.
-        if (File.Exists(asset.Path))
+        if (!Unusable(asset))
         {
             var data = rasterising.Remove(asset.Path, out var pending) ? pending.Result : Rasterise(asset.Path);
             if (data is not null && Upload(data.Atlas) is Texture2D atlas)
@@ -207,6 +211,9 @@ internal sealed unsafe class RaylibAssets : IDisposable
         fonts[asset.Path] = result;
         return result;
     }
+
+    // Missing, a folder, a pipe, too big: said where the font was named (Content.Font).
+    private static bool Unusable(FontAsset font) => CheckedFile.Problem(font.Path, FontCheck.MaxFileBytes) is not null;
 
     /// <summary>
     /// Asks for a picture to be ready at up to <paramref name="size"/> canvas units before it is
@@ -263,7 +270,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (ahead.Count == 0) return;
         var order = ahead.Where(a => !textures.ContainsKey(a.Sprite.Path) && !decoding.ContainsKey(a.Sprite.Path)).ToArray();
         ahead.Clear();
-        var results = order.Select(_ => new TaskCompletionSource<RlImage?>()).ToArray();
+        var results = order.Select(_ => new TaskCompletionSource<Decoded>()).ToArray();
         for (int i = 0; i < order.Length; i++)
         {
             decoding[order[i].Sprite.Path] = results[i].Task;
@@ -295,7 +302,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         foreach (var f in fonts.Values)
             if (f is Font font) UnloadFont(font);
         foreach (var pending in decoding.Values)
-            if (pending.Result is RlImage image) UnloadImage(image);
+            if (pending.Result.Image is RlImage image) UnloadImage(image);
         foreach (var pending in rasterising.Values)
         {
             if (pending.Result is not FontData data) continue;
@@ -311,12 +318,10 @@ internal sealed unsafe class RaylibAssets : IDisposable
     }
 
     // CPU only: safe on a worker thread. Pictures are made no bigger than needed (in pixels).
-    private static RlImage? Decode(string path, Vector2 needed)
+    private static Decoded Decode(string path, Vector2 needed)
     {
-        var image = LoadImage(path);
-        if (!IsImageValid(image)) return null;
-        Prepare(ref image, needed);
-        return image;
+        var image = PictureFile.Decode(path, (ref RlImage decoded) => Prepare(ref decoded, needed), out var problem);
+        return new(image, problem);
     }
 
     /// <summary>
@@ -412,14 +417,11 @@ internal sealed unsafe class RaylibAssets : IDisposable
     // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread.
     private static FontData? Rasterise(string path)
     {
-        byte[] file;
-        try
+        // Looked at already (Unusable), but a file can change before it is read.
+        var file = CheckedFile.Read(path, FontCheck.MaxFileBytes, out var problem);
+        if (file is null)
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"font {path} cannot be read ({e.Message}); text is drawn with the built-in font");
+            Log.Write($"font {path} {CheckedFile.AfterName(problem)}; text is drawn with the built-in font");
             return null;
         }
         // The rasteriser trusts the file: a damaged one would crash the game.

@@ -247,20 +247,40 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
     }
 
-    // Decoded on a worker while the window opens; only handing it over needs the window.
-    private Raylib_cs.Image? DecodeIcon()
+    // Decoded and scaled on a worker while the window opens; only handing it over needs the
+    // window. A picture that cannot be used leaves the desktop's own icon: it is the game's
+    // content, named by the game's loader.
+    private Raylib_cs.Image[] DecodeIcon()
     {
-        if (options.IconPath is null || !File.Exists(options.IconPath)) return null;
-        var icon = LoadImage(options.IconPath);
-        if (!IsImageValid(icon)) return null;
-        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-        return icon;
+        (int Side, int Width, int Height)[] sizes = [];
+        if (options.IconPath is null || PictureFile.Decode(options.IconPath, Shrink, out _) is not Raylib_cs.Image picture) return [];
+        var icons = new Raylib_cs.Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (side, width, height) = sizes[i];
+            var icon = ImageCopy(picture);
+            ImageResize(ref icon, width, height);
+            // Centred on a square of its own: desktops draw icons square.
+            ImageResizeCanvas(ref icon, side, side, (side - width) / 2, (side - height) / 2, Raylib_cs.Color.Blank);
+            icons[i] = icon;
+        }
+        UnloadImage(picture);
+        return icons;
+
+        // Brought down to the largest size at once, so each smaller one copies little.
+        void Shrink(ref Raylib_cs.Image decoded)
+        {
+            ImageFormat(ref decoded, PixelFormat.UncompressedR8G8B8A8);
+            sizes = WindowIcon.Sizes(decoded.Width, decoded.Height);
+            var (_, width, height) = sizes[0];
+            if (decoded.Width > width || decoded.Height > height) ImageResize(ref decoded, width, height);
+        }
     }
 
-    private static void SetIcon(Raylib_cs.Image? decoded)
+    private static unsafe void SetIcon(Raylib_cs.Image[] icons)
     {
-        if (decoded is not Raylib_cs.Image icon) return;
-        SetWindowIcon(icon);
-        UnloadImage(icon);
+        if (icons.Length == 0) return;
+        fixed (Raylib_cs.Image* first = icons) SetWindowIcons(first, icons.Length);
+        foreach (var icon in icons) UnloadImage(icon);
     }
 }

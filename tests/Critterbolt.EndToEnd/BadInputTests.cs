@@ -109,7 +109,8 @@ public sealed class BadInputTests
         Assert.Equal($"picture {Path.Combine(content, "tiles", "05-fox.png")} is missing; drawn as a placeholder", Only("05-fox"));
         Assert.Equal($"picture {Path.Combine(content, "tiles", "06-bear.png")} gives a size of 0 x 256 in its header; drawn as a placeholder", Only("06-bear"));
         Assert.Equal($"picture {Path.Combine(content, "tiles", "07-panda.png")} gives a size of 256 x -5 in its header; drawn as a placeholder", Only("07-panda"));
-        Assert.Equal($"picture {Path.Combine(content, "tiles", "01-cat-face.png")} cannot be loaded; drawn as a placeholder", Only("01-cat-face"));
+        // The reason is given: here the first chunk after the header is noise.
+        Assert.Equal($"picture {Path.Combine(content, "tiles", "01-cat-face.png")} cannot be loaded: it is damaged at byte 33, where a chunk should begin; drawn as a placeholder", Only("01-cat-face"));
         Assert.Equal($"sound {Path.Combine(content, "sounds", "click.wav")} is missing; it stays silent", Only("click.wav"));
         Assert.DoesNotContain(lines, l => l.Contains("missing.png", StringComparison.Ordinal));
     }

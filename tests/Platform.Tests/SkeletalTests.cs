@@ -337,6 +337,8 @@ public class SkeletonFileTests
     [InlineData("{ \"bones\": [] }", "there are no bones")]
     [InlineData("{ \"bones\": [ { \"name\": \"b\", \"parent\": \"nobody\" } ] }", "unknown parent bone 'nobody'")]
     [InlineData("{ \"bones\": [ { \"name\": \"b\" }, { \"name\": \"b\" } ] }", "bone 'b' is listed twice")]
+    [InlineData("{ \"bones\": [ { \"name\": \"b\", \"parent\": \"b\" } ] }", "unknown parent bone 'b'")]
+    [InlineData("{ \"bones\": [ { \"name\": \"c\", \"parent\": \"d\" }, { \"name\": \"d\" } ] }", "unknown parent bone 'd' (parents come first)")]
     [InlineData("{ \"bones\": [ { \"name\": \"b\", \"x\": \"far\" } ] }", "bones[0] x must be a number")]
     [InlineData("{ \"bones\": [ { \"name\": \"b\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"c\" } ] }", "slot 's' names unknown bone 'c'")]
     [InlineData("{ \"bones\": [ { \"name\": \"b\" } ], \"slots\": [ { \"name\": \"s\", \"bone\": \"b\", \"image\": \"x\" } ] }", "unknown image 'x'")]
@@ -356,6 +358,71 @@ public class SkeletonFileTests
         Assert.StartsWith("animation file broken.json: ", message);
         Assert.Contains(problem, message);
         Assert.DoesNotContain('\n', message!);
+    }
+
+    // Every bone and slot is posed and drawn each frame; a file of 100,000 bones also took 17 s
+    // to read while each name was looked for among those before it.
+    [Theory]
+    [InlineData("bones", SkeletonJson.MaxParts, null)]
+    [InlineData("bones", SkeletonJson.MaxParts + 1, "there are 1001 bones, more than the 1000 a file may have")]
+    [InlineData("bones", 100_000, "there are 100000 bones, more than the 1000 a file may have")]
+    [InlineData("slots", SkeletonJson.MaxParts, null)]
+    [InlineData("slots", 100_000, "there are 100000 slots, more than the 1000 a file may have")]
+    [InlineData("images", SkeletonJson.MaxParts, null)]
+    [InlineData("images", SkeletonJson.MaxParts + 1, "there are more than 1000 images")]
+    public void AFileOfTooManyPartsIsRefusedByTheirCount(string part, int count, string? problem)
+    {
+        var names = Enumerable.Range(0, count).Select(i => $"p{i}").ToArray();
+        string bones = part == "bones" ? string.Join(",", names.Select((n, i) => i == 0 ? $"{{\"name\":\"{n}\"}}" : $"{{\"name\":\"{n}\",\"parent\":\"p{i / 2}\"}}")) : "{\"name\":\"root\"}";
+        string slots = part == "slots" ? string.Join(",", names.Select(n => $"{{\"name\":\"{n}\",\"bone\":\"root\"}}")) : "";
+        string images = part == "images" ? string.Join(",", names.Select(n => $"\"{n}\":{{\"path\":\"{n}.png\",\"width\":1,\"height\":1}}")) : "";
+        var json = $"{{\"images\":{{{images}}},\"bones\":[{bones}],\"slots\":[{slots}]}}";
+
+        var data = SkeletonJson.TryRead("many.json", json, Skel.Picture, out var message);
+
+        if (problem is null)
+        {
+            Assert.Null(message);
+            Assert.Equal(count, part switch { "bones" => data!.Bones.Count, "slots" => data!.Slots.Count, _ => data!.Images.Count });
+            // Names are found by their place, the last as the first.
+            Assert.Equal(count - 1, part switch { "bones" => data.FindBone(names[^1]), "slots" => data.FindSlot(names[^1]), _ => data.FindImage(names[^1]) });
+        }
+        else
+        {
+            Assert.Null(data);
+            Assert.Equal("animation file many.json: " + problem, message);
+        }
+    }
+
+    [Theory]
+    [InlineData("bones")]
+    [InlineData("slots")]
+    public void ANameListedTwiceIsFoundAmongManyParts(string part)
+    {
+        var names = Enumerable.Range(0, SkeletonJson.MaxParts - 1).Select(i => $"p{i}").Append("p0");
+        string list = string.Join(",", names.Select(n => part == "bones" ? $"{{\"name\":\"{n}\"}}" : $"{{\"name\":\"{n}\",\"bone\":\"root\"}}"));
+        var json = part == "bones" ? $"{{\"bones\":[{list}]}}" : $"{{\"bones\":[{{\"name\":\"root\"}}],\"slots\":[{list}]}}";
+
+        SkeletonJson.TryRead("twice.json", json, Skel.Picture, out var message);
+
+        Assert.Equal($"animation file twice.json: {part[..^1]} 'p0' is listed twice", message);
+    }
+
+    // Half a UTF-16 pair escaped ended the game's start with an InvalidOperationException; the
+    // reader's own message gave its 0-based place and its path into the document.
+    [Theory]
+    [InlineData("{ \"bones\": [ { \"\\ud800name\": \"root\" } ] }", "a name or text has half a character pair escaped (such as \\ud800 alone) at line 1, column 16")]
+    [InlineData("{ \"bones\": [ { \"name\": \"\\udc00\" } ] }", "a name or text has half a character pair escaped (such as \\ud800 alone) at line 1, column 24")]
+    [InlineData("{ \"bones\": [\n { \"name\": \"b\" } ]\n ,, }", "not valid JSON at line 3, column 3: ',' is an invalid start of a property name")]
+    [InlineData("{ \"bones\": [ { \"name\": \"é\" } ", "not valid JSON at line 1, column 30: Expected depth to be zero at the end of the JSON payload")]
+    public void AFileTheReaderCannotReadIsPlacedByLineAndColumnFromOne(string json, string problem)
+    {
+        var data = SkeletonJson.TryRead("bad.json", json, Skel.Picture, out var message);
+
+        Assert.Null(data);
+        Assert.StartsWith("animation file bad.json: " + problem, message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Path:", message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Platform.Core;
+using TestFiles;
 
 namespace Platform.Tests;
 
@@ -47,5 +48,44 @@ public class SpriteTests : EngineTest
         {
             Assert.Equal($"picture {path} {problem}", Assert.Single(LogLines.Lines)[..(path.Length + 9 + problem.Length)]);
         }
+    }
+    // The header is all that is read: a picture too large for the memory it takes decoded is
+    // refused by it, before anything allocates what it claims.
+    [Theory]
+    [InlineData(4096, 4096, null)]
+    [InlineData(4096, 1, null)]
+    [InlineData(4097, 16, "is 4097 x 16 pixels, larger than the 4096 x 4096 a picture may be; drawn as a placeholder")]
+    [InlineData(16, 4097, "is 16 x 4097 pixels, larger than the 4096 x 4096 a picture may be")]
+    [InlineData(8192, 8192, "is 8192 x 8192 pixels, larger than")]
+    [InlineData(16384, 16384, "is 16384 x 16384 pixels, larger than")]
+    public void APictureLargerThanTheLimitIsRefusedByItsHeader(int width, int height, string? problem)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "big.png");
+        File.WriteAllBytes(path, Header(width, height));
+        var sprite = Sprite.Load("big", path);
+        Assert.Equal(problem is null, sprite.IsValid);
+        if (problem is null) Assert.Empty(LogLines.Lines);
+        else Assert.StartsWith($"picture {path} {problem}", Assert.Single(LogLines.Lines), StringComparison.Ordinal);
+    }
+
+    // A pipe blocked the read until a writer came (the game hung at its start); a link to
+    // /dev/zero was read for ever.
+    [Theory]
+    [InlineData(StandIns.Folder)]
+    [InlineData(StandIns.Pipe)]
+    [InlineData(StandIns.Zero)]
+    [InlineData(StandIns.Huge)]
+    public async Task AnythingButAPlainFileOfPictureSizeIsNamedAsWhatItIs(string what)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "05-fox.png");
+        StandIns.Make(path, what, Header(256, 256), PngHeader.MaxFileBytes + 1);
+        var sprite = await Task.Run(() => Sprite.Load("fox", path)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(sprite.IsValid);
+        var line = Assert.Single(LogLines.Lines);
+        Assert.StartsWith($"picture {path} ", line, StringComparison.Ordinal);
+        Assert.Contains(StandIns.Said(what, PngHeader.MaxFileBytes), line, StringComparison.Ordinal);
+        Assert.EndsWith("; drawn as a placeholder", line, StringComparison.Ordinal);
     }
 }

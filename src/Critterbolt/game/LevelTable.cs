@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using Platform.Services;
 
 namespace Critterbolt;
 
@@ -22,23 +24,18 @@ public static class LevelTable
         return ahead is not null ? ahead.GetAwaiter().GetResult() : Load(path, tilePictures);
     }
 
+    /// <summary>The most bytes the table's file may hold: some ten thousand levels, where the
+    /// game ships 50 in 3 KB.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     /// <summary>Loads the table; throws <see cref="LevelTableException"/> with a message a person can act on.</summary>
     public static Level[] Load(string path, int tilePictures)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new LevelTableException($"level table {path} is missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelTableException($"level table {path} cannot be read: {e.Message}");
-        }
-        return Parse(text, path, tilePictures);
+        var bytes = CheckedFile.Read(path, MaxFileBytes, out var problem) ??
+                    throw new LevelTableException($"level table {path} {CheckedFile.AfterName(problem)}");
+        // Decoded as a text file is read: a byte-order mark picks the encoding, else UTF-8.
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd(), path, tilePictures);
     }
 
     public static Level[] Parse(string json, string source, int tilePictures)
@@ -50,26 +47,39 @@ public static class LevelTable
         }
         catch (JsonException e)
         {
-            // Counted from 1, as an editor shows lines and columns.
             throw new LevelTableException(e.LineNumber is long line && e.BytePositionInLine is long col
-                ? $"level table {source} is not valid JSON at line {line + 1}, column {col + 1}"
+                ? $"level table {source} is not valid JSON at {JsonPlace.Of(json, line, col)}"
                 : $"level table {source} is not valid JSON");
         }
-        using (doc)
+        try
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object ||
-                !doc.RootElement.TryGetProperty("levels", out var rows) || rows.ValueKind != JsonValueKind.Array)
-                throw new LevelTableException($"level table {source} has no \"levels\" list");
-            var list = new List<Level>();
-            int n = 0;
-            foreach (var r in rows.EnumerateArray())
-            {
-                n++;
-                list.Add(ReadRow(r, source, n, tilePictures));
-            }
-            if (list.Count == 0) throw new LevelTableException($"level table {source} has no levels");
-            return list.ToArray();
+            return Rows(doc, source, tilePictures);
         }
+        catch (InvalidOperationException)
+        {
+            // A name the reader cannot compare: an escape of half a UTF-16 pair ("\ud800").
+            throw new LevelTableException($"level table {source} has a name or text with half a character pair escaped (such as \\ud800 alone){JsonPlace.OfBrokenText(json)}");
+        }
+        finally
+        {
+            doc.Dispose();
+        }
+    }
+
+    private static Level[] Rows(JsonDocument doc, string source, int tilePictures)
+    {
+        if (doc.RootElement.ValueKind != JsonValueKind.Object ||
+            !doc.RootElement.TryGetProperty("levels", out var rows) || rows.ValueKind != JsonValueKind.Array)
+            throw new LevelTableException($"level table {source} has no \"levels\" list");
+        var list = new List<Level>();
+        int n = 0;
+        foreach (var r in rows.EnumerateArray())
+        {
+            n++;
+            list.Add(ReadRow(r, source, n, tilePictures));
+        }
+        if (list.Count == 0) throw new LevelTableException($"level table {source} has no levels");
+        return list.ToArray();
     }
 
     /// <summary>The most cells a side may have: more would not fit the screen as tiles anyone can tap.</summary>

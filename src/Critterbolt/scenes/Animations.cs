@@ -1,3 +1,4 @@
+using System.Text;
 using Platform.Skeletal;
 using Platform.Core;
 using Platform.Services;
@@ -13,6 +14,9 @@ public static class Animations
 {
     private static string? loadedFrom;
     private static Dictionary<string, SkeletonData> files = new(StringComparer.Ordinal);
+
+    /// <summary>The most bytes one file may hold: the largest the game ships is 84 KB.</summary>
+    public const long MaxFileBytes = 2 * 1024 * 1024;
 
     /// <summary>Reads the folder unless it was read already.</summary>
     public static void EnsureLoaded()
@@ -37,16 +41,14 @@ public static class Animations
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
-            string json;
-            try
+            var bytes = CheckedFile.Read(path, MaxFileBytes, out var unreadable);
+            if (bytes is null)
             {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Write($"animation file {name}: cannot be read ({e.Message}); it is skipped");
+                Log.Write($"animation file {path} {CheckedFile.AfterName(unreadable)}; it is skipped");
                 continue;
             }
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var json = reader.ReadToEnd();
             var data = SkeletonJson.TryRead(name, json, Picture, out var problem);
             if (data is null) Log.Write($"{problem}; it is skipped");
             else result[Path.GetFileNameWithoutExtension(name)] = data;

@@ -42,7 +42,9 @@ public static class Content
     public static FontAsset Font(string relative)
     {
         var path = PathOf(relative);
-        if (!File.Exists(path)) Log.Write($"font {path} is missing; the built-in font is used");
+        // A folder or a pipe in its place is said as what it is, not as missing.
+        if (CheckedFile.Problem(path, FontCheck.MaxFileBytes) is { } problem)
+            Log.Write($"font {path} {CheckedFile.AfterName(problem)}; the built-in font is used");
         return new FontAsset(Path.GetFileNameWithoutExtension(relative), path);
     }
 

@@ -16,7 +16,23 @@ public static class CheckedFile
     /// <summary>The bytes of <paramref name="path"/>, or null with <paramref name="problem"/>
     /// saying why not ("it is missing", "it is a named pipe, not a file", "it holds 5.2 MB,
     /// more than the 4 MB allowed", "permission denied").</summary>
-    public static byte[]? Read(string path, long limit, out string problem)
+    public static byte[]? Read(string path, long limit, out string problem) =>
+        Opened(path, limit, out problem, stream => ReadAtMost(stream, limit), $"it holds more than the {Size(limit)} allowed");
+
+    /// <summary>The first <paramref name="count"/> bytes (fewer when it is shorter) of a plain
+    /// file within <paramref name="limit"/>, or null with <paramref name="problem"/> as
+    /// <see cref="Read"/> gives it. For a loader that looks at a header long before it needs
+    /// the rest.</summary>
+    public static byte[]? ReadStart(string path, long limit, int count, out string problem) =>
+        Opened(path, limit, out problem, stream =>
+        {
+            var head = new byte[count];
+            return head[..stream.ReadAtLeast(head, count, throwOnEndOfStream: false)];
+        }, "");
+
+    // What `read` makes of the file opened the checked way; null with the reason when it cannot
+    // be opened, or with `unread` when `read` gives null.
+    private static byte[]? Opened(string path, long limit, out string problem, Func<Stream, byte[]?> read, string unread)
     {
         problem = "";
         var kind = FileKind.Of(path);
@@ -33,8 +49,8 @@ public static class CheckedFile
                 problem = after;
                 return null;
             }
-            var bytes = ReadAtMost(stream, limit);
-            if (bytes is null) problem = $"it holds more than the {Size(limit)} allowed";
+            var bytes = read(stream);
+            if (bytes is null) problem = unread;
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -80,6 +96,12 @@ public static class CheckedFile
             ? $"system error {errno}"
             : $"system error {errno}, {char.ToLowerInvariant(meaning[0])}{meaning[1..]}";
     }
+
+    /// <summary>A reason from <see cref="Read"/> or <see cref="Problem"/> put to follow a file's
+    /// name in a line: "is missing", "is a named pipe, not a file", "holds 5.2 MB, more than
+    /// the 4 MB allowed", "cannot be read (permission denied)".</summary>
+    public static string AfterName(string problem) =>
+        problem.StartsWith("it ", StringComparison.Ordinal) ? problem[3..] : $"cannot be read ({problem})";
 
     /// <summary>A byte count as a player reads it: "512 bytes", "64 KB", "4 MB".</summary>
     public static string Size(long bytes) => bytes switch

@@ -21,6 +21,10 @@ public static class FontCheck
         public bool IsUsable => Problem is null;
     }
 
+    /// <summary>The most bytes a font file may hold. The game draws Latin text only; its font is
+    /// 50 KB, and a font covering most scripts stays under this.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     /// <summary>How deep composite glyphs may nest; real fonts use two or three levels.</summary>
     public const int MaxCompositeDepth = 8;
 

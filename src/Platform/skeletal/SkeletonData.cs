@@ -20,6 +20,8 @@ public sealed record SlotData(string Name, int Bone, int Image, float R, float G
 public sealed class SkeletonData
 {
     private readonly Dictionary<string, SkeletalAnimation> animations = new(StringComparer.Ordinal);
+    // Names to places, so reading a file with many bones, slots and timelines stays linear.
+    private readonly Dictionary<string, int> boneAt, slotAt, imageAt;
 
     public SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots, IReadOnlyList<SkeletonImage> images)
     {
@@ -27,6 +29,17 @@ public sealed class SkeletonData
         Bones = bones;
         Slots = slots;
         Images = images;
+        boneAt = Places(bones, b => b.Name);
+        slotAt = Places(slots, s => s.Name);
+        imageAt = Places(images, i => i.Name);
+    }
+
+    // The first of a name wins, as a search from the start would find it.
+    private static Dictionary<string, int> Places<T>(IReadOnlyList<T> items, Func<T, string> name)
+    {
+        var at = new Dictionary<string, int>(items.Count, StringComparer.Ordinal);
+        for (int i = 0; i < items.Count; i++) at.TryAdd(name(items[i]), i);
+        return at;
     }
 
     /// <summary>Where the data came from (a file name), for log lines.</summary>
@@ -36,23 +49,11 @@ public sealed class SkeletonData
     public IReadOnlyList<SkeletonImage> Images { get; }
     public IReadOnlyCollection<SkeletalAnimation> Animations => animations.Values;
 
-    public int FindBone(string name)
-    {
-        for (int i = 0; i < Bones.Count; i++) if (Bones[i].Name == name) return i;
-        return -1;
-    }
+    public int FindBone(string name) => boneAt.GetValueOrDefault(name, -1);
 
-    public int FindSlot(string name)
-    {
-        for (int i = 0; i < Slots.Count; i++) if (Slots[i].Name == name) return i;
-        return -1;
-    }
+    public int FindSlot(string name) => slotAt.GetValueOrDefault(name, -1);
 
-    public int FindImage(string name)
-    {
-        for (int i = 0; i < Images.Count; i++) if (Images[i].Name == name) return i;
-        return -1;
-    }
+    public int FindImage(string name) => imageAt.GetValueOrDefault(name, -1);
 
     public SkeletalAnimation? FindAnimation(string name) => animations.GetValueOrDefault(name);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Platform.Core;
+using Platform.Services;
 
 namespace Platform.Skeletal;
 
@@ -14,6 +15,10 @@ public sealed class SkeletonFormatException(string message) : Exception(message)
 /// </summary>
 public static class SkeletonJson
 {
+    /// <summary>The most bones, slots or images a file may list. Every bone and slot of every
+    /// skeleton playing is posed and drawn each frame; the game's richest file has 63 bones.</summary>
+    public const int MaxParts = 1000;
+
     /// <summary>
     /// Reads one file. <paramref name="findImage"/> turns an image's path into a picture, or null
     /// when there is no such file. A problem is given back as one line naming the file.
@@ -31,7 +36,13 @@ public static class SkeletonJson
         }
         catch (JsonException e)
         {
-            problem = $"animation file {name}: not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}";
+            var at = e.LineNumber is long line && e.BytePositionInLine is long column ? " at " + JsonPlace.Of(json, line, column) : "";
+            problem = $"animation file {name}: not valid JSON{at}: {Plain(e.Message)}";
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or text the reader cannot turn into characters: an escape of half a UTF-16 pair.
+            problem = $"animation file {name}: a name or text has half a character pair escaped (such as \\ud800 alone){JsonPlace.OfBrokenText(json)}";
         }
         return null;
     }
@@ -56,8 +67,10 @@ public static class SkeletonJson
     {
         var list = new List<SkeletonImage>();
         if (element is not { } obj) return list;
+        int count = 0;
         foreach (var p in obj.EnumerateObject())
         {
+            if (++count > MaxParts) throw Fail($"there are more than {MaxParts} images");
             string where = $"image '{p.Name}'";
             if (p.Value.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var path = String(p.Value, "path", where) ?? throw Fail($"{where} has no path");
@@ -74,18 +87,21 @@ public static class SkeletonJson
 
     private static List<BoneData> ReadBones(JsonElement array)
     {
+        CheckCount(array, "bones");
         var bones = new List<BoneData>();
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         int i = 0;
         foreach (var b in array.EnumerateArray())
         {
             string where = $"bones[{i++}]";
             if (b.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var name = String(b, "name", where) ?? throw Fail($"{where} has no name");
-            if (bones.Exists(x => x.Name == name)) throw Fail($"bone '{name}' is listed twice");
+            if (!seen.TryAdd(name, bones.Count)) throw Fail($"bone '{name}' is listed twice");
             int parent = -1;
             if (String(b, "parent", where) is { } parentName)
             {
-                parent = bones.FindIndex(x => x.Name == parentName);
+                // Only the bones listed before this one: parents come first.
+                if (!seen.TryGetValue(parentName, out parent) || parent == bones.Count) parent = -1;
                 if (parent < 0) throw Fail($"bone '{name}' names unknown parent bone '{parentName}' (parents come first)");
             }
             var scale = Pair(b, "scale", where) ?? Vector2.One;
@@ -100,13 +116,15 @@ public static class SkeletonJson
     {
         var slots = new List<SlotData>();
         if (element is not { } array) return slots;
+        CheckCount(array, "slots");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         int i = 0;
         foreach (var s in array.EnumerateArray())
         {
             string where = $"slots[{i++}]";
             if (s.ValueKind != JsonValueKind.Object) throw Fail($"{where} must be an object");
             var name = String(s, "name", where) ?? throw Fail($"{where} has no name");
-            if (slots.Exists(x => x.Name == name)) throw Fail($"slot '{name}' is listed twice");
+            if (!seen.Add(name)) throw Fail($"slot '{name}' is listed twice");
             var boneName = String(s, "bone", where) ?? throw Fail($"slot '{name}' has no bone");
             int bone = data.FindBone(boneName);
             if (bone < 0) throw Fail($"slot '{name}' names unknown bone '{boneName}'");
@@ -116,6 +134,12 @@ public static class SkeletonJson
             slots.Add(new SlotData(name, bone, image, rgb.X, rgb.Y, rgb.Z, Math.Clamp(alpha, 0f, 1f)));
         }
         return slots;
+    }
+
+    private static void CheckCount(JsonElement array, string what)
+    {
+        int n = array.GetArrayLength();
+        if (n > MaxParts) throw Fail($"there are {n} {what}, more than the {MaxParts} a file may have");
     }
 
     private static void ReadAnimation(string name, JsonElement a, SkeletonData data)
@@ -280,7 +304,14 @@ public static class SkeletonJson
 
     private static string Format(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
 
-    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+    // The reader's own words without its 0-based place and path, which the line gives already.
+    private static string Plain(string message)
+    {
+        var first = message.Split('\n')[0];
+        int cut = first.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = first.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return (cut >= 0 ? first[..cut] : first).Trim().TrimEnd('.');
+    }
 
     private static SkeletonFormatException Fail(string message) => new(message);
 }

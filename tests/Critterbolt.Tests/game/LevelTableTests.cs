@@ -1,3 +1,5 @@
+using TestFiles;
+
 namespace Critterbolt.Tests.Game;
 
 public class LevelTableTests
@@ -101,6 +103,47 @@ public class LevelTableTests
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(json, "levels.json", 36));
         Assert.Contains(what, e.Message);
+    }
+
+    private const string HalfAPair = "has a name or text with half a character pair escaped (such as \\ud800 alone)";
+
+    // Half a UTF-16 pair escaped in a name ended the game with an InvalidOperationException (the
+    // reader cannot compare such a name with "levels"); columns are counted as an editor counts
+    // them, in characters, not in bytes of UTF-8.
+    [Theory]
+    [InlineData("{\"\\ud800levels\":[]}", HalfAPair + " at line 1, column 2")]
+    [InlineData("{\"levels\":[\n  {\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0,\"\\udfffx\":1}]}", HalfAPair + " at line 2, column 57")]
+    [InlineData("{\"levels\":[], \"\\ud83d\\u0041\":0}", HalfAPair + " at line 1, column 15")]
+    [InlineData("{\"é\": 1,, }", "is not valid JSON at line 1, column 9")]
+    [InlineData("{\"levels\": [\n  \"🦊🦊\",, 1]}", "is not valid JSON at line 2, column 8")]
+    public void ATableTheReaderCannotReadIsRefusedSayingWhereFromOne(string json, string problem)
+    {
+        var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(json, "levels.json", 36));
+        Assert.Equal($"level table levels.json {problem}", e.Message);
+    }
+
+    // A pipe in its place hung the start; a link to /dev/zero was read until memory ran out.
+    [Theory]
+    [InlineData(StandIns.Folder)]
+    [InlineData(StandIns.Pipe)]
+    [InlineData(StandIns.Zero)]
+    [InlineData(StandIns.Huge)]
+    public async Task AnythingButAPlainFileOfTableSizeIsNamedAsWhatItIs(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "critterbolt-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "levels.json");
+            StandIns.Make(path, what, System.Text.Encoding.UTF8.GetBytes(Table(Good)), LevelTable.MaxFileBytes + 1);
+            var e = await Assert.ThrowsAsync<LevelTableException>(() => Task.Run(() => LevelTable.Load(path, 36)).WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.StartsWith($"level table {path} ", e.Message, StringComparison.Ordinal);
+            Assert.Contains(StandIns.Said(what, LevelTable.MaxFileBytes), e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Critterbolt.Tests.Game;
 using Platform.Backends.Headless;
 using Platform.Core;
 using Platform.Services;
+using TestFiles;
 
 namespace Critterbolt.Tests.View;
 
@@ -60,6 +61,26 @@ public sealed class AnimationFileTests : IDisposable
         Assert.EndsWith("it is skipped", line);
         Assert.DoesNotContain("burst", loaded.Keys);
         Assert.Equal(new[] { "advert", "gameover", "intro", "timeout", "win" }, loaded.Keys.Order());
+    }
+
+    // A pipe in its place hung the start; a link to /dev/zero was read until memory ran out. (A
+    // folder is not listed as a file of the folder.)
+    [Theory]
+    [InlineData(StandIns.Pipe)]
+    [InlineData(StandIns.Zero)]
+    [InlineData(StandIns.Huge)]
+    public async Task AnythingButAPlainFileOfAnimationSizeIsNamedAndSkipped(string what)
+    {
+        StandIns.Make(BurstFile, what, await File.ReadAllBytesAsync(BurstFile), Animations.MaxFileBytes + 1);
+        using var log = Log.Capture();
+
+        var loaded = await Task.Run(() => Animations.Load(Path.Combine(root, "animations"))).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(new[] { "advert", "gameover", "intro", "timeout", "win" }, loaded.Keys.Order());
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith($"animation file {BurstFile} ", line, StringComparison.Ordinal);
+        Assert.Contains(StandIns.Said(what, Animations.MaxFileBytes), line, StringComparison.Ordinal);
+        Assert.EndsWith("; it is skipped", line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Platform.Services;
 
 namespace Platform.Core;
@@ -20,38 +19,31 @@ public sealed class Sprite
     public int Height { get; }
 
     /// <summary>Reads the size from the PNG header; a missing or broken file is logged once
-    /// (here, naming the file) and gives a sprite the backend draws as a plain placeholder.</summary>
+    /// (here, naming the file) and gives a sprite the backend draws as a plain placeholder. So
+    /// is a picture larger than <see cref="PngHeader.MaxSide"/> a side, or anything but a plain
+    /// file (a named pipe would block the read, a link to /dev/zero never end).</summary>
     public static Sprite Load(string name, string path)
     {
-        try
+        var head = CheckedFile.ReadStart(path, PngHeader.MaxFileBytes, PngHeader.Length, out var problem);
+        if (head is null)
         {
-            Span<byte> head = stackalloc byte[24];
-            int read;
-            using (var fs = File.OpenRead(path)) read = fs.ReadAtLeast(head, 24, throwOnEndOfStream: false);
-            if (read < 24 || !head[..8].SequenceEqual(PngSignature) || !head[12..16].SequenceEqual("IHDR"u8))
-            {
-                Log.Write($"picture {path} is not a PNG file; drawn as a placeholder");
-            }
-            else
-            {
-                int width = BinaryPrimitives.ReadInt32BigEndian(head[16..]), height = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
-                if (width > 0 && height > 0) return new Sprite(name, path, width, height);
-                // A decoder handed such a header may fail or allocate nonsense; it never sees it.
-                Log.Write($"picture {path} gives a size of {width} x {height} in its header; drawn as a placeholder");
-            }
+            Log.Write($"picture {path} {CheckedFile.AfterName(problem)}; drawn as a placeholder");
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        else if (PngHeader.Read(head) is not { } header)
         {
-            Log.Write($"picture {path} is missing; drawn as a placeholder");
+            Log.Write($"picture {path} is not a PNG file; drawn as a placeholder");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (header.SizeProblem() is { } size)
         {
-            Log.Write($"picture {path} cannot be read ({e.Message}); drawn as a placeholder");
+            // A decoder handed such a header may fail or allocate nonsense; it never sees it.
+            Log.Write($"picture {path} {size}; drawn as a placeholder");
+        }
+        else
+        {
+            return new Sprite(name, path, header.Width, header.Height);
         }
         return new Sprite(name, path, 0, 0);
     }
-
-    private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
 
     /// <summary>False for a placeholder left by a missing or broken file.</summary>
     public bool IsValid => Width > 0 && Height > 0;
