@@ -76,7 +76,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var clock = Stopwatch.StartNew();
             // The sound libraries' own lines would bury the game's one.
-            var said = SoundLibraryMessages.Quietly(InitAudioDevice);
+            var said = SoundLibraryMessages.Quietly(() =>
+            {
+                if (OperatingSystem.IsLinux()) MixingThread.Open(InitAudioDevice);
+                else InitAudioDevice();
+            });
             var after = $"after {clock.Elapsed.TotalSeconds:0.00} s";
             bool late;
             lock (device.saying)

@@ -20,7 +20,7 @@ internal static partial class SoundServerLatency
     /// <summary>What the game asks for: the server makes it a buffer of about three quarters
     /// of this, which rides out a busy machine and still starts a sound within the frame or
     /// two a player can tell.</summary>
-    public const int Milliseconds = 40;
+    public const int Milliseconds = 35;
 
     /// <summary>Called on the frame thread before any other thread of the game's reads the C
     /// environment (glibc's setenv is not safe beside a getenv elsewhere).</summary>
