@@ -9,10 +9,11 @@ cd "$(dirname "$0")"
 # Xvfb and its xauth, xdotool, xprop (the window icon), xwininfo and xmessage (the window
 # watch test), desktop-file-validate (install test), openbox (the window watch under a window
 # manager), and the GL/X client libraries raylib opens at run time; PulseAudio (daemon and
-# parec) for the test that records what the game plays; shellcheck for the scripts.
+# parec) for the tests that record what the game plays, and stress-ng to load the machine
+# under one of them; shellcheck for the scripts.
 packages=(xvfb xauth xdotool x11-utils desktop-file-utils openbox libgl1 libglx-mesa0 libgl1-mesa-dri
           libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
-          pulseaudio pulseaudio-utils shellcheck)
+          pulseaudio pulseaudio-utils stress-ng shellcheck)
 
 missing=()
 if command -v dpkg-query >/dev/null; then
@@ -25,6 +26,7 @@ else
   command -v openbox >/dev/null || missing+=(openbox)
   command -v pulseaudio >/dev/null || missing+=(pulseaudio)
   command -v parec >/dev/null || missing+=(pulseaudio-utils)
+  command -v stress-ng >/dev/null || missing+=(stress-ng)
   command -v shellcheck >/dev/null || missing+=(shellcheck)
 fi
 

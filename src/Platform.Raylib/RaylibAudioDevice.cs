@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Platform.Services;
@@ -77,7 +76,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             var clock = Stopwatch.StartNew();
             // The sound libraries' own lines would bury the game's one.
-            var said = SoundLibraryMessages.Quietly(InitAudioDevice);
+            var said = SoundLibraryMessages.Quietly(() =>
+            {
+                if (OperatingSystem.IsLinux()) MixingThread.Open(InitAudioDevice);
+                else InitAudioDevice();
+            });
             var after = $"after {clock.Elapsed.TotalSeconds:0.00} s";
             bool late;
             lock (device.saying)
@@ -149,10 +152,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private void FeedMusic()
     {
+        var ahead = new List<StreamedMusic>();
         while (!closed)
         {
+            ahead.Clear();
             lock (gate)
-                foreach (var v in voices) v.FeedMusic();
+                foreach (var v in voices)
+                    if (v.FeedMusic() is { } m) ahead.Add(m);
+            // The next halves are decoded with the gate free: the frame thread never waits on it.
+            foreach (var m in ahead) m.DecodeAhead();
             Thread.Sleep(FeedInterval);
         }
     }
@@ -162,9 +170,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         private readonly RaylibAudioDevice device;
         private readonly AudioClip clip;
         private Sound? sound;
-        private Music? music;
-        // raylib streams the music from these bytes as it plays: they may not move meanwhile.
-        private GCHandle pinned;
+        private StreamedMusic? music;
+        private string? musicProblem;
         private bool loaded;
         private bool loopSound;
         private float? waitingVolume;
@@ -183,7 +190,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 lock (device.gate)
                 {
                     if (sound is Sound s) return IsSoundPlaying(s);
-                    return music is Music m && IsMusicStreamPlaying(m);
+                    return music is { } m && m.IsPlaying;
                 }
             }
         }
@@ -219,15 +226,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 SetSoundVolume(s, volume);
                 PlaySound(s);
             }
-            else if (music is Music m)
+            else if (music is { } m)
             {
                 m.Looping = loop;
-                music = m;
-                SetMusicVolume(m, volume);
-                StopMusicStream(m);
-                // Filled before it plays, so it sounds at once and from its first sample.
-                UpdateMusicStream(m);
-                PlayMusicStream(m);
+                m.Play(volume);
             }
         }
 
@@ -239,17 +241,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             {
                 loopSound = false;
                 if (sound is Sound s) StopSound(s);
-                else if (music is Music m) StopMusicStream(m);
+                else music?.Stop();
             }
         }
 
         // These run with the gate held.
-        // Only when half the buffer has played: UpdateMusicStream rewrites the play position
-        // behind the mixing thread's back, harmless just after a half was taken but a gap of
-        // silence should the mixer cross into the other half meanwhile.
-        public void FeedMusic()
+        /// <summary>Tops up a playing music; the music, to decode ahead once the gate is free.</summary>
+        public StreamedMusic? FeedMusic()
         {
-            if (music is Music m && IsMusicStreamPlaying(m) && IsAudioStreamProcessed(m.Stream)) UpdateMusicStream(m);
+            music?.Feed();
+            return music;
         }
 
         public void RestartLoopedSound()
@@ -260,8 +261,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public void Unload()
         {
             if (sound is Sound s) UnloadSound(s);
-            if (music is Music m) UnloadMusicStream(m);
-            if (pinned.IsAllocated) pinned.Free();
+            music?.Dispose();
             sound = null;
             music = null;
         }
@@ -277,28 +277,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 if (clip.Streamed) LoadMusic(bytes);
                 else LoadEffect(bytes);
             });
-            if (sound is null && music is null)
+            if (musicProblem is not null) clip.Report("cannot be loaded: " + musicProblem);
+            else if (sound is null && music is null)
                 clip.Report("cannot be loaded: the sound library could not decode it" + (said.Length > 0 ? $" (raylib: {said})" : ""));
             return sound is not null || music is not null;
         }
 
         private void LoadMusic(byte[] bytes)
         {
-            SetAudioStreamBufferSizeDefault(MusicBufferFrames);
-            pinned = GCHandle.Alloc(bytes, GCHandleType.Pinned);
-            Music m;
-            fixed (byte* type = ".ogg\0"u8)
-                m = LoadMusicStreamFromMemory((sbyte*)type, (byte*)pinned.AddrOfPinnedObject(), bytes.Length);
-            if (m.FrameCount > 0)
-            {
-                music = m;
-                device.StartFeeder();
-            }
-            else
-            {
-                if (IsMusicValid(m)) UnloadMusicStream(m);
-                pinned.Free();
-            }
+            music = StreamedMusic.Open(clip.Path, bytes, MusicBufferFrames, out var problem);
+            if (music is not null) device.StartFeeder();
+            else if (problem.Length > 0) musicProblem = problem;
         }
 
         private void LoadEffect(byte[] bytes)

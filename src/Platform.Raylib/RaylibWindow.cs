@@ -40,7 +40,11 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         bool linux = OperatingSystem.IsLinux();
         var problem = linux ? X11Display.Problem() : null;
         if (problem is not null) throw new InvalidOperationException(problem);
-        if (linux) NativeHeap.Tune();
+        if (linux)
+        {
+            NativeHeap.Tune();
+            SoundServerLatency.Request();
+        }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = linux ? X11Display.ScreenSize : (0, 0);

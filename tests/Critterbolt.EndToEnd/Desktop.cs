@@ -16,7 +16,7 @@ public sealed class DesktopCollection
 /// skips it with the packages to install; on CI (CI=true) a missing tool fails the test instead.</summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
-    public DesktopFactAttribute(bool needsXdotool = false, bool needsPulseAudio = false)
+    public DesktopFactAttribute(bool needsXdotool = false, bool needsPulseAudio = false, bool needsStressNg = false)
     {
         if (Tools.OnCi) return;
         var missing = new List<string>();
@@ -24,6 +24,7 @@ public sealed class DesktopFactAttribute : FactAttribute
         if (needsXdotool && !Tools.OnPath("xdotool")) missing.Add("xdotool");
         if (needsPulseAudio && !Tools.OnPath("pulseaudio")) missing.Add("pulseaudio");
         if (needsPulseAudio && !Tools.OnPath("parec")) missing.Add("pulseaudio-utils");
+        if (needsStressNg && !Tools.OnPath("stress-ng")) missing.Add("stress-ng");
         if (missing.Count > 0)
             Skip = $"needs {string.Join(" and ", missing)} (apt-get install {string.Join(' ', missing)}, or run ./test.sh as root)";
     }

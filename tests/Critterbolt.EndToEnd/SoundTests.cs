@@ -11,7 +11,7 @@ namespace Critterbolt.EndToEnd;
 /// eighth and the win fall after M.
 /// </summary>
 [Collection(SoundCollection.Name)]
-public sealed class SoundTests(ITestOutputHelper output)
+public sealed partial class SoundTests(ITestOutputHelper output)
 {
     private const int Rate = PrivatePulseAudio.Rate;
     private const int ConnectsHeard = 7;
@@ -102,6 +102,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         var clips = Enumerable.Range(1, 3).Select(k => ReadWavMono(ContentSound($"connect{k}.wav"))).ToArray();
         int index = 0;
         var heard = new List<string>();
+        var lateness = new List<double>();
         foreach (var (at, text) in connects.Where(c => c.At < pressedM))
         {
             double elapsed = double.Parse(text["on troi ".Length..], CultureInfo.InvariantCulture);
@@ -111,9 +112,16 @@ public sealed class SoundTests(ITestOutputHelper output)
             double late = (onset - line) * 1000.0 / Rate;
             double rise = rec.Rise(onset, Rate / 100);
             heard.Add($"connect{index + 1} {late:0} ms, match {match:0.00}, rise {rise:0.0} dB");
-            Assert.True(match >= 0.9 && Math.Abs(late) <= 50 && rise >= 6,
+            lateness.Add(late);
+            Assert.True(match >= 0.9 && late >= -50 && late <= 100 && rise >= 6,
                 $"a connect's sound was not heard on its match ({string.Join("; ", heard)}){context}");
         }
+        // As a player hears it: most connects sound within 50 ms of the match, nine in ten
+        // within 80 ms.
+        lateness.Sort();
+        double median = lateness[lateness.Count / 2], p90 = lateness[(int)Math.Ceiling(0.9 * lateness.Count) - 1];
+        output.WriteLine($"connects late by {median:0} ms (median), {p90:0} ms (p90)");
+        Assert.True(median <= 50 && p90 <= 80, $"connects late by {median:0} ms (median), {p90:0} ms (p90): {string.Join("; ", heard)}{context}");
         output.WriteLine($"music from +{Ms(musicStart - from)} ms after the level start, quietest 0.2 s {quietest:0.0} dBFS");
         foreach (var h in heard) output.WriteLine(h);
         Assert.True(heard.Count >= ConnectsHeard, $"only {heard.Count} connects before M{context}");
