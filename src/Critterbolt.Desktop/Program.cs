@@ -228,7 +228,8 @@ public static class Program
             Log.Write($"critterbolt is already running with the data folder {dataDir}{holder}; use --data-dir for another one");
             return AlreadyRunning;
         }
-        if (taken.Problem.Length == 0) return null;
+        // A folder that cannot be entered at all is said by the store that finds it, once.
+        if (taken.Problem.Length == 0 || (!maySave && AtomicFile.CannotEnter(dataDir) is not null)) return null;
         Log.Write(maySave
             ? $"the data folder {dataDir} cannot be locked: {taken.Problem}; playing on without the lock, so a second copy on this folder would not be stopped"
             : $"progress will not be kept: the data folder {dataDir} cannot be locked ({taken.Problem}), so another copy of the game may be using it");
