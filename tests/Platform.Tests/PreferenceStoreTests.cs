@@ -287,15 +287,21 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal(1, store.GetInt("a"));
     }
 
+    // The folder to open, with a plain file "a-file" in the temporary folder for it to go under.
+    private string BesideAFile(string folder, out string blocker)
+    {
+        blocker = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        return System.IO.Path.Combine(dir.Path, folder);
+    }
+
     [Theory]
     [InlineData("a-file/critterbolt")]
     [InlineData("/dev/null")]
     [InlineData("/dev/null/critterbolt")]
     public void AFolderThatCannotBeMadeIsReportedOnceAndTheStoreStillWorks(string folder)
     {
-        var blocker = System.IO.Path.Combine(dir.Path, "a-file");
-        File.WriteAllText(blocker, "not a folder");
-        var where = System.IO.Path.Combine(dir.Path, folder);
+        var where = BesideAFile(folder, out _);
         var store = PreferenceStore.Open(where);
         store.SetInt("a", 7);
         Assert.Equal(7, store.GetInt("a"));
@@ -314,9 +320,7 @@ public sealed class PreferenceStoreTests : EngineTest
     [InlineData("a-file/deeper/critterbolt")]
     public void AFolderUnderAFileSaysWhichFileStandsInTheWay(string folder)
     {
-        var blocker = System.IO.Path.Combine(dir.Path, "a-file");
-        File.WriteAllText(blocker, "not a folder");
-        var where = System.IO.Path.Combine(dir.Path, folder);
+        var where = BesideAFile(folder, out var blocker);
         _ = PreferenceStore.Open(where);
         Assert.Equal($"progress will not be kept: the folder {where} cannot be made ({blocker} is a file, not a folder)", Assert.Single(LogLines.Lines));
     }
