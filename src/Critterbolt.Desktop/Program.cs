@@ -165,6 +165,7 @@ public static class Program
         PlayerRecords.Use(Beside(PlayerRecords.FileName));
         PlayerSettings.Use(Beside(PlayerSettings.FileName));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
+        GameController.CheckSavedGame();
         SoundManager.Muted = options.Mute;
         SceneTable.RegisterAll();
         Engine.Scenes.Load(TitleScene.Index);

@@ -46,16 +46,8 @@ public sealed class FuzzTests
     }
 }
 
-/// <summary>
-/// A desktop test that waits for issue 23's mends: until they are merged many inputs fail, so it
-/// runs only with CRITTERBOLT_FUZZ=1. Once they are in, delete the opt-in below and it runs on CI.
-/// </summary>
+/// <summary>A desktop test that needs PulseAudio too (the sound inputs play through a null sink).</summary>
 internal sealed class FuzzFactAttribute : FactAttribute
 {
-    public FuzzFactAttribute()
-    {
-        Skip = new DesktopFactAttribute(needsPulseAudio: true).Skip;
-        if (Skip is null && Environment.GetEnvironmentVariable("CRITTERBOLT_FUZZ") != "1")
-            Skip = "the short fuzz form waits for issue 23's mends; run it with CRITTERBOLT_FUZZ=1";
-    }
+    public FuzzFactAttribute() => Skip = new DesktopFactAttribute(needsPulseAudio: true).Skip;
 }

@@ -400,6 +400,30 @@ public class LogTests : EngineTest
         Assert.Equal(kind == "folder", Directory.Exists(file));
     }
 
+    // A link in the log file's place: lines appended through it went into what it leads to (a
+    // link to the saved game filled it with log lines). It is left as it is, said once on the
+    // terminal, and the lines go on there.
+    [Theory]
+    [InlineData(true, "it is a link to {target}; the log is never written through a link")]
+    [InlineData(false, "it is a link to {target}, which does not exist; the log is never written through a link")]
+    public void ALogFileThatIsALinkIsNeverWrittenThrough(bool targetThere, string reason)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "app.log");
+        var target = Path.Combine(dir.Path, "prefs.json");
+        const string Saved = "{\"version\": 1, \"values\": {}}";
+        if (targetThere) File.WriteAllText(target, Saved);
+        File.CreateSymbolicLink(file, target);
+        Log.OpenFile(file);
+        Log.Write("after it");
+        Assert.Null(Log.FilePath);
+        Log.CloseFile();
+        Assert.Equal(new[] { $"log file {file} cannot be used ({reason.Replace("{target}", target, StringComparison.Ordinal)}); the lines go to the terminal only", "after it" }, LogLines.Lines);
+        Assert.Equal(target, new FileInfo(file).LinkTarget);
+        if (targetThere) Assert.Equal(Saved, File.ReadAllText(target));
+        else Assert.False(File.Exists(target));
+    }
+
     private static Process StartWriter(string file, string tag, int lines, int length, int rotateAt = 0, string? startAfter = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

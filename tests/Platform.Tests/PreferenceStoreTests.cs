@@ -287,15 +287,21 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal(1, store.GetInt("a"));
     }
 
+    // The folder to open, with a plain file "a-file" in the temporary folder for it to go under.
+    private string BesideAFile(string folder, out string blocker)
+    {
+        blocker = System.IO.Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        return System.IO.Path.Combine(dir.Path, folder);
+    }
+
     [Theory]
     [InlineData("a-file/critterbolt")]
     [InlineData("/dev/null")]
     [InlineData("/dev/null/critterbolt")]
     public void AFolderThatCannotBeMadeIsReportedOnceAndTheStoreStillWorks(string folder)
     {
-        var blocker = System.IO.Path.Combine(dir.Path, "a-file");
-        File.WriteAllText(blocker, "not a folder");
-        var where = System.IO.Path.Combine(dir.Path, folder);
+        var where = BesideAFile(folder, out _);
         var store = PreferenceStore.Open(where);
         store.SetInt("a", 7);
         Assert.Equal(7, store.GetInt("a"));
@@ -306,6 +312,35 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Equal(8, store.GetInt("a"));
         var line = Assert.Single(LogLines.Lines);
         Assert.StartsWith($"progress will not be kept: the folder {where} cannot be made (", line, StringComparison.Ordinal);
+    }
+
+    // .NET only says it "could not find a part of the path": the line names the file in the way.
+    [Theory]
+    [InlineData("a-file/critterbolt")]
+    [InlineData("a-file/deeper/critterbolt")]
+    public void AFolderUnderAFileSaysWhichFileStandsInTheWay(string folder)
+    {
+        var where = BesideAFile(folder, out var blocker);
+        _ = PreferenceStore.Open(where);
+        Assert.Equal($"progress will not be kept: the folder {where} cannot be made ({blocker} is a file, not a folder)", Assert.Single(LogLines.Lines));
+    }
+
+    // A link that leads nowhere looks like no file at all: the player is told, the store starts
+    // empty, and a save puts a file in the link's place (nothing is made where it pointed).
+    [Fact]
+    public void AStoreFileThatIsADanglingLinkIsSaidAndASaveReplacesTheLink()
+    {
+        var file = dir.StoreFile;
+        var nowhere = System.IO.Path.Combine(dir.Path, "gone", "prefs.json");
+        File.CreateSymbolicLink(file, nowhere);
+        var store = PreferenceStore.Open(dir.Path);
+        Assert.Equal($"preference file {file} is a link to {nowhere}, which does not exist; starting from defaults, and a save puts a file in the link's place", Assert.Single(LogLines.Lines));
+        Assert.False(store.IsReadOnly);
+        store.SetInt("a", 5);
+        Assert.True(store.Flush());
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.False(Directory.Exists(System.IO.Path.GetDirectoryName(nowhere)));
+        Assert.Equal(5, PreferenceStore.Open(dir.Path).GetInt("a"));
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public class SpriteTests : EngineTest
         { "zero wide", Header(0, 128), "gives a size of 0 x 128 in its header; drawn as a placeholder" },
         { "negative high", Header(256, -1), "gives a size of 256 x -1 in its header" },
         { "both huge negative", Header(int.MinValue, int.MinValue), "gives a size of -2147483648 x -2147483648" },
+        // Refused when loaded, not when first drawn: a picture shown only later (the focus ring) is named at the start.
+        { "colour type 9", Header(256, 128).Select((b, i) => i == 25 ? (byte)9 : b).ToArray(), "gives colour type 9, which PNG does not have; drawn as a placeholder" },
     };
 
     [Theory]

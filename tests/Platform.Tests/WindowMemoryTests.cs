@@ -19,6 +19,23 @@ public class WindowMemoryTests : EngineTest
         Assert.Equal(new[] { WindowMemory.FileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
+    // A link that leads nowhere looked like a first run: now it is said, and the next save
+    // puts a file in its place rather than making one where it points.
+    [Fact]
+    public void ADanglingLinkInTheFilesPlaceIsSaidAndReplacedBySavingNeverWrittenThrough()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, WindowMemory.FileName);
+        var nowhere = Path.Combine(dir.Path, "nowhere.json");
+        File.CreateSymbolicLink(file, nowhere);
+        Assert.Null(WindowMemory.Load(dir.Path));
+        Assert.Equal($"{file} is a link to {nowhere}, which does not exist: the window opens at its default size, and a save puts a file in the link's place", Assert.Single(LogLines.Lines));
+        Assert.True(WindowMemory.Save(dir.Path, new WindowPlacement(0, 0, 540, 960, false)));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.False(File.Exists(nowhere));
+        Assert.NotNull(WindowMemory.Load(dir.Path));
+    }
+
     public static TheoryData<string> Unusable => new()
     {
         "{\"x\": 1, \"y\": 2, \"width\": 7",                               // cut short

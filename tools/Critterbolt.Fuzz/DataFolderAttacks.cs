@@ -181,7 +181,10 @@ internal static class DataFolderAttacks
         }, refused: false);
         yield return Data("mode 000", sb => sb.Locked(sb.Data), nobody: true);
         yield return Data("mode 500 (read-only)", sb => File.SetUnixFileMode(sb.Data, (UnixFileMode)0b101_000_000), nobody: true);
-        yield return Data("under a file", sb => { Away(sb); sb.Text(Path.Combine(sb.Root, "file"), "x"); }, named: ["file/data"]);
+        yield return Data("under a file", sb => { Away(sb); sb.Text(Path.Combine(sb.Root, "file"), "x"); }, named: ["file/data"]) with
+        {
+            Launch = Attack.Title with { Args = ["--data-dir", "{root}/file/data", "--verbose"] },
+        };
         yield return Data("named with a newline", sb => { }, refused: false) with
         {
             Launch = Attack.Title with { Args = ["--data-dir", "{root}/da\nta", "--verbose"] },

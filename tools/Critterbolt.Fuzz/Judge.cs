@@ -67,8 +67,8 @@ internal static class Judge
         if (!Native.IsPlainFile(path) || new FileInfo(path).Length > 16 << 20) return false;
         try
         {
-            var was = JsonNode.Parse(before)?["values"];
-            var now = JsonNode.Parse(File.ReadAllBytes(path))?["values"];
+            var was = JsonNode.Parse(WithoutMark(before))?["values"];
+            var now = JsonNode.Parse(WithoutMark(File.ReadAllBytes(path)))?["values"];
             if (was is null || now is null) return false;
             if (ProgressKeys.All(k => JsonNode.DeepEquals(was[k], now[k]))) return true;
             // The demo plays on: a level further is progress kept.
@@ -80,6 +80,11 @@ internal static class Judge
         }
     }
 
+    // The game takes a store that starts with a byte-order mark (an editor may add one), and
+    // rewrites it without: the values compared are those after the mark.
+    private static ReadOnlySpan<byte> WithoutMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+
     /// <summary>The level saved in a data folder, or -1.</summary>
     public static int Level(string dataDir)
     {
@@ -87,7 +92,7 @@ internal static class Judge
         if (!Native.IsPlainFile(path)) return -1;
         try
         {
-            return JsonNode.Parse(File.ReadAllBytes(path))?["values"]?[ProgressKeys[0]]?["value"]?.GetValue<int>() ?? -1;
+            return JsonNode.Parse(WithoutMark(File.ReadAllBytes(path)))?["values"]?[ProgressKeys[0]]?["value"]?.GetValue<int>() ?? -1;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or InvalidOperationException or FormatException)
         {

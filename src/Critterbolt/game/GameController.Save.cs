@@ -103,11 +103,20 @@ public sealed partial class GameController
         if (LevelUnderWay) saveGame();
     }
 
+    /// <summary>Looks at the saved level and board when the game starts: the title shows the
+    /// level to resume, and a save that cannot be resumed is said then, not only once play
+    /// begins. Nothing is changed; play reads them again (and says nothing more).</summary>
+    public static void CheckSavedGame()
+    {
+        _ = ReadLevelNumber();
+        _ = IntArrayPrefs.GetIntArray(Engine.Prefs, CLASSIC_KEY_ITEM_MATRIX);
+    }
+
     private static int ReadLevelNumber()
     {
         int level = Engine.Prefs.GetInt(CLASSIC_KEY_LV, 1);
         if (level is >= 1 and <= MaxLevel) return level;
-        Log.Write($"{CLASSIC_KEY_LV}{Engine.Prefs.About(CLASSIC_KEY_LV)} holds {level}, not a level number; starting level 1");
+        RefusedValues.Say(Engine.Prefs, CLASSIC_KEY_LV, $"{CLASSIC_KEY_LV}{Engine.Prefs.About(CLASSIC_KEY_LV)} holds {level}, not a level number; starting level 1");
         return 1;
     }
 

@@ -50,18 +50,18 @@ public static class IntArrayPrefs
         catch (FormatException)
         {
             // Text that is not Base64 is as unusable as a wrong length.
-            Log.Write("Corrupt preference file for " + key + store.About(key));
+            RefusedValues.Say(store, key, "Corrupt preference file for " + key + store.About(key));
             return Array.Empty<int>();
         }
         int l = bytes.Length;
         if (l == 0 || (l - 1) % 4 != 0)
         {
-            Log.Write("Corrupt preference file for " + key + store.About(key));
+            RefusedValues.Say(store, key, "Corrupt preference file for " + key + store.About(key));
             return Array.Empty<int>();
         }
         if (bytes[0] != Int32Marker)
         {
-            Log.Write(key + " is not a " + "Int32" + " array" + store.About(key));
+            RefusedValues.Say(store, key, key + " is not a " + "Int32" + " array" + store.About(key));
             return Array.Empty<int>();
         }
         var values = new int[(l - 1) / 4];

@@ -73,13 +73,24 @@ public static class LevelTable
             throw new LevelTableException($"level table {source} has no \"levels\" list");
         var list = new List<Level>();
         int n = 0;
+        ReadEveryName(doc.RootElement);
         foreach (var r in rows.EnumerateArray())
         {
             n++;
+            ReadEveryName(r);
             list.Add(ReadRow(r, source, n, tilePictures));
         }
         if (list.Count == 0) throw new LevelTableException($"level table {source} has no levels");
         return list.ToArray();
+    }
+
+    // Every name is read, not only those looked up: a lookup stops at the name it finds, so half
+    // a pair escaped in a name before "levels" let a damaged table through unsaid. Throws
+    // InvalidOperationException for such a name, as a lookup does.
+    private static void ReadEveryName(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in e.EnumerateObject()) _ = p.Name;
     }
 
     /// <summary>The most cells a side may have: more would not fit the screen as tiles anyone can tap.</summary>

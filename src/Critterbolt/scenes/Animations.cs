@@ -36,7 +36,9 @@ public static class Animations
             Log.Write($"animation folder {dir} is missing; effects and panels play without animation");
             return result;
         }
-        var paths = Directory.GetFiles(dir, "*.json");
+        // Every entry by its name, not files only: a folder (or a pipe) named like one of the
+        // files is said, where skipping it would leave its effect missing without a word.
+        var paths = Directory.GetFileSystemEntries(dir, "*.json");
         Array.Sort(paths, StringComparer.Ordinal);
         foreach (var path in paths)
         {

@@ -76,6 +76,20 @@ public static class CheckedFile
             : $"it is {kind.Description}, not a file";
     }
 
+    /// <summary>What stands in the way of making <paramref name="folder"/>: the nearest part of
+    /// its path that is there and is not a folder ("/home/ann/file is a file, not a folder"),
+    /// or null. .NET says only "could not find a part of the path" then.</summary>
+    public static string? InTheWay(string folder)
+    {
+        for (var up = folder; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            var kind = FileKind.Of(up);
+            if (kind.What == FileKind.Type.Missing) continue;
+            return kind.What is FileKind.Type.Folder or FileKind.Type.Unknown ? null : $"{up} is {kind.Description}, not a folder";
+        }
+        return null;
+    }
+
     /// <summary>An input/output error in a few plain words: no exception type, no quoted path
     /// (the line names the file already), and the C library's number given its meaning.</summary>
     public static string Reason(Exception e)

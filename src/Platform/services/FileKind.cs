@@ -40,6 +40,25 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
         return info.Exists ? new(Type.Regular, info.Length) : new(Type.Missing, 0);
     }
 
+    /// <summary>Where <paramref name="path"/> leads when it is a symbolic link, else null.</summary>
+    public static string? LinkTarget(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>"a link to /x, which does not exist" for a symbolic link that leads nowhere (the
+    /// path then looks missing, and a player would not know why their file is not read), else null.</summary>
+    public static string? DanglingLink(string path) =>
+        // Of follows the link (.NET's own Exists would find the link itself there).
+        LinkTarget(path) is { } target && Of(path).What == Type.Missing ? $"a link to {target}, which does not exist" : null;
+
     /// <summary>The kind of the file open as <paramref name="fd"/> (Linux only): what was
     /// opened, whatever the path names by now.</summary>
     public static FileKind OfHandle(int fd)

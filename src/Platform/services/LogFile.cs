@@ -39,7 +39,7 @@ internal sealed class LogFile : IDisposable
     /// null with why not: never a wait on a named pipe, never a device.</summary>
     public static LogFile? Open(string path, out string problem)
     {
-        problem = CheckedFile.NotWritable(path) ?? "";
+        problem = CheckedFile.NotWritable(path) ?? LinkInPlace(path) ?? "";
         if (problem.Length > 0) return null;
         try
         {
@@ -61,18 +61,17 @@ internal sealed class LogFile : IDisposable
 
     public string FilePath => path;
 
+    // Lines appended through a link would land in whatever it leads to (a link to the saved
+    // game would fill it with log lines): the log is written into a file of its own name only.
+    private static string? LinkInPlace(string path) => FileKind.LinkTarget(path) is not { } target
+        ? null
+        : FileKind.DanglingLink(path) is { } dangling
+            ? $"it is {dangling}; the log is never written through a link"
+            : $"it is a link to {target}; the log is never written through a link";
+
     // .NET's words for a file in the way name the path in quotes and nothing more.
-    private static string FolderProblem(string folder, Exception e)
-    {
-        for (var up = folder; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
-        {
-            var kind = FileKind.Of(up);
-            if (kind.What == FileKind.Type.Missing) continue;
-            if (kind.What != FileKind.Type.Folder) return $"{up} is {kind.Description}, not a folder";
-            break;
-        }
-        return $"its folder cannot be made ({CheckedFile.Reason(e)})";
-    }
+    private static string FolderProblem(string folder, Exception e) =>
+        CheckedFile.InTheWay(folder) ?? $"its folder cannot be made ({CheckedFile.Reason(e)})";
 
     /// <summary>Appends one whole line, rotating first when it would take the file past its size.</summary>
     public void Append(byte[] line, bool detail)
@@ -187,9 +186,10 @@ internal sealed class LogFile : IDisposable
     // reader comes), then asked what it is now that it cannot change under us.
     private static int OpenChecked(string path, out string problem)
     {
-        const int WriteOnly = 0x1, Create = 0x40, NoCtty = 0x100, AppendOnly = 0x400, NonBlock = 0x800, CloseOnExec = 0x80000;
+        const int WriteOnly = 0x1, Create = 0x40, NoCtty = 0x100, AppendOnly = 0x400, NonBlock = 0x800, NoFollow = 0x20000, CloseOnExec = 0x80000;
         problem = "";
-        int opened = Posix.open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | CloseOnExec, Convert.ToInt32("644", 8));
+        // Never through a link, even one put in the log's place after the start.
+        int opened = Posix.open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | NoFollow | CloseOnExec, Convert.ToInt32("644", 8));
         if (opened < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -198,6 +198,7 @@ internal sealed class LogFile : IDisposable
                 1 or 13 => "permission denied",
                 21 => "it is a folder, not a file",
                 6 => "it is a named pipe, not a file",
+                40 => "it is a link; the log is never written through a link",
                 _ => Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant(),
             };
             return -1;

@@ -127,7 +127,8 @@ public sealed class PreferenceStore
     }
 
     // The same cause in the same words wherever it shows, so it is reported once.
-    private static string FolderCannotBeMade(string directory, Exception e) => $"the folder {directory} cannot be made ({CheckedFile.Reason(e)})";
+    private static string FolderCannotBeMade(string directory, Exception e) =>
+        $"the folder {directory} cannot be made ({CheckedFile.InTheWay(directory) ?? CheckedFile.Reason(e)})";
 
     private static string FolderCannotBeWritten(string directory, Exception e) => $"the folder {directory} cannot be written ({CheckedFile.Reason(e)})";
 
@@ -272,7 +273,13 @@ public sealed class PreferenceStore
     {
         if (path is null) return;
         var kind = FileKind.Of(path);
-        if (kind.What == FileKind.Type.Missing) return;
+        if (kind.What == FileKind.Type.Missing)
+        {
+            // A save renames its file over the link: the link goes, whatever it led to is not written.
+            if (FileKind.DanglingLink(path) is { } dangling)
+                Log.Write($"preference file {path} is {dangling}; starting from defaults, and a save puts a file in the link's place");
+            return;
+        }
         string? notAFile = kind.What switch
         {
             FileKind.Type.Regular when kind.Size > MaxFileSize => $"it holds {kind.Size} bytes, more than the {MaxFileSize} a store file may have",

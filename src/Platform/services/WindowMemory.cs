@@ -42,7 +42,12 @@ public static class WindowMemory
             return null;
         }
         AtomicFile.RemoveStaleTempFiles(folder, FileName);
-        if (FileKind.Of(path).What == FileKind.Type.Missing) return null;
+        if (FileKind.Of(path).What == FileKind.Type.Missing)
+        {
+            if (FileKind.DanglingLink(path) is { } dangling)
+                Log.Write($"{path} is {dangling}: the window opens at its default size, and a save puts a file in the link's place");
+            return null;
+        }
         var bytes = CheckedFile.Read(path, MaxFileSize, out var problem);
         WindowPlacement s = default;
         string? missing = null;

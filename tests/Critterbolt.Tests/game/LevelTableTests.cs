@@ -115,6 +115,9 @@ public class LevelTableTests
     [InlineData("{\"\\ud800levels\":[]}", HalfAPair + " at line 1, column 2")]
     [InlineData("{\"levels\":[\n  {\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0,\"\\udfffx\":1}]}", HalfAPair + " at line 2, column 57")]
     [InlineData("{\"levels\":[], \"\\ud83d\\u0041\":0}", HalfAPair + " at line 1, column 15")]
+    // Before the name looked up, such a name was passed over: the damaged table played unsaid.
+    [InlineData("{\"\\ud800levels\":[], \"levels\":[{\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}]}", HalfAPair + " at line 1, column 2")]
+    [InlineData("{\"levels\":[{\"\\udfffx\":1,\"row\":4,\"col\":4,\"maxItem\":3,\"time\":20,\"swapModeLv\":0}]}", HalfAPair + " at line 1, column 13")]
     [InlineData("{\"é\": 1,, }", "is not valid JSON at line 1, column 9")]
     [InlineData("{\"levels\": [\n  \"🦊🦊\",, 1]}", "is not valid JSON at line 2, column 8")]
     public void ATableTheReaderCannotReadIsRefusedSayingWhereFromOne(string json, string problem)

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Critterbolt.Tests.Game;
 using Mode = Critterbolt.GameController.SWAP_GAME_MODE;
+using Platform.Core;
 using Platform.Services;
 
 namespace Critterbolt.Tests.Save;
@@ -68,5 +69,32 @@ public class SavedKeysTests
             $"LV_CLASS112C_N111 (the saved level, in {file}) holds -5, not a level number; starting level 1",
             $"Corrupt preference file for MRIfX_221S1S_N111 (the saved board, in {file})",
         }.Order(StringComparer.Ordinal), log.Lines.Where(l => l.Contains(file, StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    // The title shows the level to resume, and a save it cannot resume was said only once play
+    // began: a player who only looked at the title was never told. Said at the start now, with
+    // the setting and the file, and not said again when play reads the same values.
+    [Theory]
+    [InlineData("-5", null, "LV_CLASS112C_N111 (the saved level, in {file}) holds -5, not a level number; starting level 1")]
+    [InlineData(null, "%%%", "Corrupt preference file for MRIfX_221S1S_N111 (the saved board, in {file})")]
+    [InlineData(null, "AgAAAAA=", "MRIfX_221S1S_N111 is not a Int32 array (the saved board, in {file})")]
+    public void ASaveThatCannotBeResumedIsSaidAtTheStartOnce(string? level, string? board, string line)
+    {
+        SavedKeys.DescribeAll();
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, PreferenceStore.FileName);
+        var written = PreferenceStore.Open(dir.Path);
+        if (level is not null) written.SetInt(GameController.CLASSIC_KEY_LV, int.Parse(level, System.Globalization.CultureInfo.InvariantCulture));
+        if (board is not null) written.SetString(GameController.CLASSIC_KEY_ITEM_MATRIX, board);
+        Assert.True(written.Flush());
+        var store = PreferenceStore.Open(dir.Path);
+
+        using var log = Log.Capture();
+        Engine.Reset(prefs: store);
+        GameController.CheckSavedGame();
+        var expected = line.Replace("{file}", file, StringComparison.Ordinal);
+        Assert.Equal(new[] { expected }, log.Lines);
+        GameWorld.Start(levels: Table, store: store).WaitForPlay();
+        Assert.Equal(new[] { expected }, log.Lines.Where(l => l.Contains(file, StringComparison.Ordinal)));
     }
 }

@@ -63,9 +63,10 @@ public sealed class AnimationFileTests : IDisposable
         Assert.Equal(new[] { "advert", "gameover", "intro", "timeout", "win" }, loaded.Keys.Order());
     }
 
-    // A pipe in its place hung the start; a link to /dev/zero was read until memory ran out. (A
-    // folder is not listed as a file of the folder.)
+    // A pipe in its place hung the start; a link to /dev/zero was read until memory ran out; a
+    // folder was passed over without a word, its effect missing.
     [Theory]
+    [InlineData(StandIns.Folder)]
     [InlineData(StandIns.Pipe)]
     [InlineData(StandIns.Zero)]
     [InlineData(StandIns.Huge)]

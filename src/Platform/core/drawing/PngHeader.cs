@@ -48,12 +48,15 @@ public readonly record struct PngHeader(int Width, int Height, int BitDepth, int
         return null;
     }
 
+    /// <summary>Why the colour type is none of PNG's, or null: a header that says so is no picture.</summary>
+    public string? ColourProblem() => Channels == 0 ? $"gives colour type {ColourType}, which PNG does not have" : null;
+
     /// <summary>Why a decoder must not be handed this header, or null: its size, then a bit
     /// depth and colour type PNG allows, then the memory its pixels take decoded.</summary>
     public string? DecodeProblem()
     {
         if (SizeProblem() is { } size) return size;
-        if (Channels == 0) return $"gives colour type {ColourType}, which PNG does not have";
+        if (ColourProblem() is { } colour) return colour;
         bool depthAllowed = ColourType switch
         {
             0 => BitDepth is 1 or 2 or 4 or 8 or 16,

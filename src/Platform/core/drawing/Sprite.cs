@@ -33,10 +33,12 @@ public sealed class Sprite
         {
             Log.Write($"picture {path} is not a PNG file; drawn as a placeholder");
         }
-        else if (header.SizeProblem() is { } size)
+        else if ((header.SizeProblem() ?? header.ColourProblem()) is { } refused)
         {
             // A decoder handed such a header may fail or allocate nonsense; it never sees it.
-            Log.Write($"picture {path} {size}; drawn as a placeholder");
+            // Said now, not when first drawn: a picture shown only later (the focus ring) is
+            // named at the start all the same.
+            Log.Write($"picture {path} {refused}; drawn as a placeholder");
         }
         else
         {
