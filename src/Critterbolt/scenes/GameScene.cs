@@ -60,6 +60,7 @@ public static class GameScene
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvasObj.Transform.Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        Ui.Turn(canvasObj, 0, 0, Ui.TurnedCanvas);
         Background(canvasObj);
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
@@ -190,7 +191,8 @@ public static class GameScene
         game.timeOutPn = timeOut;
 
         // The buttons stay where they always were; the record's lines take the room above them.
-        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
+        // Smaller on the turned canvas, so the stars over the card stay in the window.
+        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860), turnedScale: 0.88f);
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
         game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 148), new Vector2(740, 76), 56f, Ui.Ink);
         game.TxtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);

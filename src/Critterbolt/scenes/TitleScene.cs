@@ -35,6 +35,7 @@ public static class TitleScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
+        Ui.Turn(canvas, 0, 0, Ui.TurnedCanvas);
         GameScene.Background(canvas);
 
         // On the turned canvas the name and the critters take the left half, the menu the right.

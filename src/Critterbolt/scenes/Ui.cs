@@ -65,11 +65,13 @@ public static class Ui
     }
 
     /// <summary>A full-screen panel: a dim layer that swallows clicks, and a card on it.</summary>
-    public static (SceneObject Panel, SceneObject Card) Panel(SceneObject parent, string name, string title, Vector2 cardSize)
+    /// <param name="turnedScale">The panel's scale on the turned canvas (its dim still covers it all).</param>
+    public static (SceneObject Panel, SceneObject Card) Panel(SceneObject parent, string name, string title, Vector2 cardSize,
+                                                             float turnedScale = 1f)
     {
         var dim = Image(parent, name, null, Vector2.Zero, new Vector2(1080, 1920), Dim, blocksClicks: true);
         dim.PlainColor = true;
-        var panel = Turn(dim.GameObject, 0, 0, TurnedCanvas);
+        var panel = Turn(dim.GameObject, 0, 0, TurnedCanvas / turnedScale, turnedScale);
         // Every card fits the turned canvas's height where it stands in the middle.
         var card = Turn(Image(panel, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 40), cardSize).GameObject, 0, 0);
         Text(card, "Title", title, new Vector2(0, cardSize.Y / 2 - 110), new Vector2(cardSize.X - 60, 120), 84f, Ink);

@@ -7,22 +7,30 @@ namespace Critterbolt;
 /// The board's scale and centre on the canvas. Portrait keeps 550 units of the height and 20 of
 /// the width free of the play area (172 units a cell); the turned canvas puts the board between
 /// the header's column and the boosters' and lets it fill the height. In both, a path through
-/// the ring must find room beside the outer tiles: <see cref="RingReach"/> beyond their centres
-/// stays inside the free area, so it covers no tile, the time bar or a button.
+/// the ring must find room beside the outer tiles: its reach beyond their centres stays inside
+/// the free area, so it covers no tile, the time bar or a button.
 /// </summary>
 public static class BoardFit
 {
     /// <summary>Half the plate as it shows (its picture leaves a transparent rim).</summary>
     public const float PlateHalf = 72f;
 
-    /// <summary>Half a coin at its largest: no part of one leaves the free area.</summary>
-    public const float CoinReach = 46f;
+    /// <summary>How far a coin reaches from its centre as it spins: across, and up and down
+    /// (it swells and drifts up by 18 while it shows).</summary>
+    public const float CoinAcross = 46f;
+    public const float CoinUp = 59f;
+    public const float CoinDown = 39f;
 
-    /// <summary>The nearest to the outer tiles' centres a ring line is drawn: a coin there just clears the plates.</summary>
-    public const float RingNearest = PlateHalf + CoinReach + 4f;
+    private const float Gap = 2f;
 
-    /// <summary>How far beyond the outer tiles' centres a path through the ring reaches.</summary>
-    public const float RingReach = RingNearest + CoinReach;
+    /// <summary>The nearest to the outer tiles' centres a ring line is drawn, and how far beyond
+    /// them a path through that ring reaches: its coins just clear the plates.</summary>
+    public const float SideNearest = PlateHalf + CoinAcross + Gap;
+    public const float SideReach = SideNearest + CoinAcross;
+    public const float TopNearest = PlateHalf + CoinDown + Gap;
+    public const float TopReach = TopNearest + CoinUp;
+    public const float BottomNearest = PlateHalf + CoinUp + Gap;
+    public const float BottomReach = BottomNearest + CoinDown;
 
     /// <summary>Centre of the play area on the turned canvas, across (its height follows the board).</summary>
     public const float LandscapeCentreX = 0f;
@@ -41,9 +49,9 @@ public static class BoardFit
     /// play area's centre.</summary>
     public static (float Scale, Vector2 Centre) For(int rows, int cols, float rowOne, ScreenInfo screen)
     {
-        float across = (cols - 1) * BoardGeometry.HalfPitch + RingReach;
-        float above = rowOne + RingReach;
-        float below = (rows - 1) * BoardGeometry.Pitch - rowOne + RingReach;
+        float across = (cols - 1) * BoardGeometry.HalfPitch + SideReach;
+        float above = rowOne + TopReach;
+        float below = (rows - 1) * BoardGeometry.Pitch - rowOne + BottomReach;
         var area = FreeArea(screen.Landscape);
         if (screen.Landscape)
         {

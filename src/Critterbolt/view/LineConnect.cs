@@ -10,9 +10,9 @@ namespace Critterbolt;
 /// </summary>
 public sealed class LineConnect
 {
-    /// <summary>How far inside the free area's edge a ring line is drawn, in play-area units:
-    /// half a coin at its largest, so the whole coin stays in sight.</summary>
-    private const float EdgeInset = BoardFit.CoinReach;
+    /// <summary>How far inside the free area's edge a side ring column is drawn, in play-area
+    /// units: half a coin at its largest, so the whole coin stays in sight.</summary>
+    private const float EdgeInset = BoardFit.CoinAcross;
 
     public List<CellPos> listDotIndex = new();
     public List<SceneObject> listThunder = new();
@@ -176,7 +176,7 @@ public sealed class LineConnect
         {
             float side = cell.x == 0 ? 1f : -1f;
             var edge = new Vector2(onCanvas.X, origin.Y + (side > 0 ? area.Top : area.Bottom));
-            float inside = Vector2.Transform(edge, toLocal).Y - side * EdgeInset;
+            float inside = Vector2.Transform(edge, toLocal).Y - (side > 0 ? BoardFit.CoinUp : -BoardFit.CoinDown);
             if (side * centre.Y > side * inside) drawn.Y = inside;
         }
         return drawn;

@@ -59,6 +59,7 @@ public sealed class HouseAdvertView : Component
     {
         var root = new SceneObject("Advert");
         root.AddComponent<Canvas>();
+        Turn(root, Vector2.Zero, new Vector2(ScreenInfo.ReferenceHeight, ScreenInfo.ReferenceWidth));
         root.DontDestroyOnLoad();
         var view = root.AddComponent<HouseAdvertView>();
         view.advert = advert;

@@ -3,20 +3,15 @@ using Platform.Core;
 
 namespace Platform.UI;
 
-/// <summary>The root UI surface: 1080 x 1920 units (1920 x 1080 when the screen is turned),
-/// letterboxed into the window.</summary>
+/// <summary>The root UI surface: 1080 x 1920 units, letterboxed into the window.</summary>
 public sealed class Canvas : Component
 {
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor => Engine.Screen.Scale;
 
     // At once rather than in Awake: a scene builder places anchored children before any Awake runs.
-    internal override void OnAttached() => Follow();
-
-    // The screen can turn between two frames (a resized window).
-    protected override void Update() => Follow();
-
-    private void Follow() => Transform.Size = new Vector2(Engine.Screen.CanvasWidth, Engine.Screen.CanvasHeight);
+    internal override void OnAttached() =>
+        Transform.Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
 }
 
 /// <summary>Width and height of a UI object, set the way UI code expects.</summary>

@@ -50,8 +50,9 @@ public class RingLightningTests
         var world = GameWorld.WithBoard(WalledInOuterColumn(rows, cols, left));
         world.WaitForPlay();
         int outer = left ? 1 : cols, ring = left ? 0 : cols + 1;
-        // Without the mend the ring column's centre lies off the canvas on these boards.
-        Assert.True(Math.Abs(Canvas(world.Game.playGround, world.CellCentre(1, ring)).X) > 540f);
+        // Without the mend a coin on the ring column's centre would leave the canvas on these boards.
+        float scale = world.Game.playGround.Transform.LocalScale.X;
+        Assert.True(Math.Abs(Canvas(world.Game.playGround, world.CellCentre(1, ring)).X) + 46f * scale > 540f);
 
         world.Tap(1, outer);
         world.Tap(3, outer);
