@@ -41,14 +41,14 @@ public sealed class WindowTests
         SavedLevel.Write(keeper.Data, Board);
         using (var run = GameRun.StartPlaying(keeper.Launch("--seed", "3")))
         {
-            // Wider than tall: the portrait canvas now sits in the middle with bands either side.
-            run.Xdotool("windowsize", run.WindowId, "800", "700", "windowmove", run.WindowId, "120", "40");
-            var screen = ScreenInfo.ForWindow(800, 700);
-            var shot = run.PrintScreenUntil(s => (s.Width, s.Height) == (800, 700), "the new size");
-            Assert.Equal((800, 700), (shot.Width, shot.Height));
+            // Narrower than before but still tall: the portrait canvas sits in the middle with bands either side.
+            run.Xdotool("windowsize", run.WindowId, "700", "800", "windowmove", run.WindowId, "120", "40");
+            var screen = ScreenInfo.ForWindow(700, 800);
+            var shot = run.PrintScreenUntil(s => (s.Width, s.Height) == (700, 800), "the new size");
+            Assert.Equal((700, 800), (shot.Width, shot.Height));
             // The board inside the canvas: a tile's centre is not the band colour, the bands are.
-            Assert.Equal(Band, shot.Pixel(20, 350));
-            Assert.Equal(Band, shot.Pixel(780, 350));
+            Assert.Equal(Band, shot.Pixel(20, 400));
+            Assert.Equal(Band, shot.Pixel(680, 400));
             var middle = BoardLayout.CellPixel(screen, 2, 2);
             Assert.NotEqual(Band, shot.Pixel((int)middle.X, (int)middle.Y));
             Assert.InRange(BoardLayout.CellPixel(screen, 1, 1).X, screen.OffsetX, screen.OffsetX + screen.Width);
@@ -65,7 +65,7 @@ public sealed class WindowTests
         using (var run = GameRun.Start(keeper.Launch()))
         {
             run.Expect("first frame drawn", "no first frame");
-            Assert.Equal(((120, 40), (800, 700)), run.Geometry());
+            Assert.Equal(((120, 40), (700, 800)), run.Geometry());
             run.Quit();
         }
 
@@ -77,6 +77,60 @@ public sealed class WindowTests
             run.Quit();
         }
     }
+
+    // Level 1 cleared by pairs side by side, row by row.
+    private const string Easy = "AABB/CCAA/BBCC/AACC";
+
+    [DesktopFact(needsXdotool: true)]
+    public void TurnedLandscapeMidLevelAPairConnectsAndTheWinPanelFits()
+    {
+        using var keeper = new Keeper();
+        SavedLevel.Write(keeper.Data, Easy);
+        using var run = GameRun.StartPlaying(keeper.Launch("--seed", "3"));
+        // Wider than tall: the layout for it, header and boosters beside the board, bands above and below.
+        run.Xdotool("windowsize", run.WindowId, "1280", "720");
+        var screen = ScreenInfo.ForWindow(1280, 720, turnWhenWide: true);
+        var shot = run.PrintScreenUntil(s => (s.Width, s.Height) == (1280, 720), "the landscape size");
+        var corner = BoardLayout.CellPixel(screen, 1, 1);
+        Assert.NotEqual(Band, shot.Pixel((int)corner.X, (int)corner.Y));
+        // The board fills the height: its first tile far from the middle, not on the portrait canvas's strip.
+        Assert.True(corner.Y < 200, $"the first row at {corner.Y} px");
+
+        int removed = 0;
+        for (int r = 1; r <= 4; r++)
+            foreach (var c in new[] { 1, 3 })
+            {
+                // The pair before's burst is left to end: a click under it is not the game's to take.
+                Thread.Sleep(800);
+                run.Click(BoardLayout.CellPixel(screen, r, c));
+                run.Click(BoardLayout.CellPixel(screen, r, c + 1));
+                Assert.True(run.WaitForLines(l => l.Contains("pair removed", StringComparison.Ordinal), ++removed, GameRun.Patience),
+                    $"the pair at {r},{c} clicked in the landscape window did not connect:\n" + run.Output);
+            }
+        run.Expect("win ok", "the cleared board did not win");
+        // The advert a level's end may show comes first: Esc closes it.
+        if (run.WaitForLine(" shown", TimeSpan.FromSeconds(5)))
+        {
+            run.Press("Escape");
+            run.Expect(" closed", "the advert did not close");
+        }
+
+        // The win panel's card (white) lies wholly inside the window: none of it on the edges.
+        // The card's face left and right of its lines, at the canvas's middle height.
+        static bool Shown(Png s) => s.Width == 1280 && IsCard(s.Pixel(447, 360)) && IsCard(s.Pixel(833, 360));
+        run.PrintScreenUntil(Shown, "the win panel");
+        // Once it has popped in and settled.
+        Thread.Sleep(1500);
+        var win = run.PrintScreen();
+        Assert.True(Shown(win), "the win panel went: " + win.Path);
+        for (int x = 0; x < 1280; x += 4)
+            Assert.False(IsCard(win.Pixel(x, 0)) || IsCard(win.Pixel(x, 719)), $"the card reaches the window's edge at x {x}");
+        for (int y = 0; y < 720; y += 4)
+            Assert.False(IsCard(win.Pixel(0, y)) || IsCard(win.Pixel(1279, y)), $"the card reaches the window's edge at y {y}");
+        run.Quit();
+    }
+
+    private static bool IsCard((byte R, byte G, byte B) p) => p.R > 235 && p.G > 235 && p.B > 235;
 
     [DesktopFact(needsXdotool: true)]
     public void ARememberedFullscreenComesBackAndAWindowOffEveryScreenOpensAtTheDefaultSize()

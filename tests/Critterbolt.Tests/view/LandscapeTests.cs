@@ -173,6 +173,41 @@ public class LandscapeTests
     }
 
     [Fact]
+    public void TheAdvertIsLaidOutForAWideWindowAndItsCloseButtonWorks()
+    {
+        var world = GameWorld.WithBoard("AB/BA", adverts: s => s.LoadLatency = TimeSpan.Zero);
+        Turn(world, 1280, 720);
+        world.Host.Renderer = new RecordingRenderer();
+        world.WaitForPlay();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (AdmobManager.Instance!.rewardedAd!.State == AdState.Loading)
+        {
+            Assert.True(DateTime.UtcNow < until, "the advert never loaded");
+            Thread.Sleep(1);
+            world.Step();
+        }
+        world.Game.btSwap.setItemCount(0);
+        world.Tap(world.Game.btSwap.GameObject);
+        world.Tap(SaveFixture.Find(world.Game.wathAdsPN, "Watch"));
+        world.RunFor(0.5f);
+        var view = AdService.Current.View;
+        Assert.NotNull(view);
+        var drawn = world.Host.Renderer!.Calls.Select(c => c.Owner).Distinct().Where(o => IsUnder(o, view!.GameObject) && o.Name != "Backdrop").ToList();
+        Assert.Contains(drawn, o => o.Name == "Close");
+        foreach (var o in drawn)
+            Assert.True(Inside(Rect(o), 1280, 720), $"the advert's {o.Name} at {Rect(o)} leaves the window");
+        var buttons = drawn.Where(o => o.GetComponent<Button>() is not null).Append(drawn.Single(o => o.Name == "Card")).ToList();
+        foreach (var x in buttons)
+            foreach (var y in buttons.Where(y => !ReferenceEquals(x, y)))
+                Assert.False(Overlap(Rect(x), Rect(y)), $"the advert's {x.Name} and {y.Name} overlap");
+
+        var close = Engine.Screen.CanvasToPixel(HouseAdvertView.TurnedClosePosition);
+        world.Host.TapAtPixel(close.X, close.Y);
+        world.RunFor(0.5f);
+        Assert.Null(AdService.Current.View);
+    }
+
+    [Fact]
     public void TheKeyboardCursorAndThePadsFocusFollowATurn()
     {
         var world = Board("ABAB/CCDD/EEFF/GGHH", 540, 960);
