@@ -115,7 +115,6 @@ public sealed class WindowTests
             run.Expect(" closed", "the advert did not close");
         }
 
-        // The win panel's card (white) lies wholly inside the window: none of it on the edges.
         // The card's face left and right of its lines, at the canvas's middle height.
         static bool Shown(Png s) => s.Width == 1280 && IsCard(s.Pixel(447, 360)) && IsCard(s.Pixel(833, 360));
         run.PrintScreenUntil(Shown, "the win panel");
@@ -123,8 +122,17 @@ public sealed class WindowTests
         Thread.Sleep(1500);
         var win = run.PrintScreen();
         Assert.True(Shown(win), "the win panel went: " + win.Path);
-        for (int x = 0; x < 1280; x += 4)
-            Assert.False(IsCard(win.Pixel(x, 0)) || IsCard(win.Pixel(x, 719)), $"the card reaches the window's edge at x {x}");
+        // The win panel's card lies inside the window with room to spare: no band of its white
+        // face along the window's top or bottom 30 px (a sparkle's few white pixels aside), and
+        // none of it on the left or right edge.
+        for (int y = 0; y < 720; y++)
+        {
+            if (y is >= 30 and < 690) continue;
+            int white = 0;
+            for (int x = 0; x < 1280; x++)
+                if (IsCard(win.Pixel(x, y))) white++;
+            Assert.True(white < 40, $"{white} px of the card's face on row {y}: " + win.Path);
+        }
         for (int y = 0; y < 720; y += 4)
             Assert.False(IsCard(win.Pixel(0, y)) || IsCard(win.Pixel(1279, y)), $"the card reaches the window's edge at y {y}");
         run.Quit();
