@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using Critterbolt.Tests.Board;
 using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
@@ -23,13 +23,7 @@ public class RingLightningTests
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
                 if (grid[r, c] == '\0') grid[r, c] = (char)('C' + filled++ / 2 % 8);
-        var text = new StringBuilder();
-        for (int r = 0; r < rows; r++)
-        {
-            if (r > 0) text.Append('/');
-            for (int c = 0; c < cols; c++) text.Append(grid[r, c]);
-        }
-        return text.ToString();
+        return Boards.Rows(grid);
     }
 
     private static List<SceneObject> Live(string name) =>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
 using Platform.Backends.Headless;
 using Platform.Core;
@@ -50,13 +50,7 @@ public class RingRoomTests
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
                 if (grid[r, c] == '\0') grid[r, c] = (char)('C' + filled++ / 2 % 8);
-        var text = new StringBuilder();
-        for (int r = 0; r < rows; r++)
-        {
-            if (r > 0) text.Append('/');
-            for (int c = 0; c < cols; c++) text.Append(grid[r, c]);
-        }
-        return (text.ToString(), new CellPos(line[0].r + 1, line[0].c + 1), new CellPos(line[2].r + 1, line[2].c + 1));
+        return (Boards.Rows(grid), new CellPos(line[0].r + 1, line[0].c + 1), new CellPos(line[2].r + 1, line[2].c + 1));
     }
 
     /// <summary>An object's drawn rectangle in window pixels (its animation included).</summary>
