@@ -1,3 +1,4 @@
+using Platform.Ads;
 using Platform.Core;
 using Platform.Services;
 
@@ -88,7 +89,8 @@ public sealed class WindowTests
         SavedLevel.Write(keeper.Data, Easy);
         using var run = GameRun.StartPlaying(keeper.Launch("--seed", "3"));
         // Wider than tall: the layout for it, header and boosters beside the board, bands above and below.
-        run.Xdotool("windowsize", run.WindowId, "1280", "720");
+        // At the screen's corner, so all of it is on the 1280 x 1024 screen and takes the pointer.
+        run.Xdotool("windowsize", run.WindowId, "1280", "720", "windowmove", run.WindowId, "0", "0");
         var screen = ScreenInfo.ForWindow(1280, 720, turnWhenWide: true);
         var shot = run.PrintScreenUntil(s => (s.Width, s.Height) == (1280, 720), "the landscape size");
         var corner = BoardLayout.CellPixel(screen, 1, 1);
@@ -108,15 +110,25 @@ public sealed class WindowTests
                     $"the pair at {r},{c} clicked in the landscape window did not connect:\n" + run.Output);
             }
         run.Expect("win ok", "the cleared board did not win");
-        // The advert a level's end may show comes first: Esc closes it.
+        // The advert a level's end may show comes with the panel, laid out for the window too:
+        // once it is up, its close button. (Esc would close it and take the panel's Home too.)
         if (run.WaitForLine(" shown", TimeSpan.FromSeconds(5)))
         {
-            run.Press("Escape");
-            run.Expect(" closed", "the advert did not close");
+            Thread.Sleep(1000);
+            run.Click(screen.CanvasToPixel(HouseAdvertView.TurnedClosePosition));
+            run.Expect(" closed", "the advert did not close from its close button in the landscape window");
         }
 
-        // The card's face left and right of its lines, at the canvas's middle height.
-        static bool Shown(Png s) => s.Width == 1280 && IsCard(s.Pixel(447, 360)) && IsCard(s.Pixel(833, 360));
+        // The card's face beside its lines and buttons, mostly white (confetti drifts over it).
+        static bool Shown(Png s)
+        {
+            if (s.Width != 1280) return false;
+            int white = 0, all = 0;
+            for (int y = 200; y < 500; y += 5)
+                for (int x = 415; x < 465; x += 5, all++)
+                    if (IsCard(s.Pixel(x, y))) white++;
+            return white > all * 0.7;
+        }
         run.PrintScreenUntil(Shown, "the win panel");
         // Once it has popped in and settled.
         Thread.Sleep(1500);
