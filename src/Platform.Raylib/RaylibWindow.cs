@@ -48,7 +48,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = linux ? X11Display.ScreenSize : (0, 0);
-        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = Engine.ScreenFor(screenWidth, screenHeight).Scale;
         // Labels use the default font unless they name their own: it can be rasterised at once.
         if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
         var icon = Task.Run(DecodeIcon);

@@ -8,10 +8,20 @@ namespace Critterbolt.Screenshots;
 /// frame to keep is on screen. Times are game time, so the moments do not depend on how fast
 /// the machine draws.
 /// </summary>
-public sealed class Director(string moment)
+public sealed class Director(string name)
 {
     public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert",
-        "contrast", "paused-larger", "win-best", "win-larger", "win-1star", "win-2stars" };
+        "contrast", "paused-larger", "win-best", "win-larger", "win-1star", "win-2stars", "board", "ring" };
+
+    /// <summary>A moment named "landscape-MOMENT" is that moment in a 1280 x 720 window.</summary>
+    public const string Landscape = "landscape-";
+
+    public static bool Known(string name) => Moments.Contains(name.StartsWith(Landscape, StringComparison.Ordinal) ? name[Landscape.Length..] : name);
+
+    private readonly string moment = name.StartsWith(Landscape, StringComparison.Ordinal) ? name[Landscape.Length..] : name;
+
+    /// <summary>The window's size for the moment.</summary>
+    public (int Width, int Height) Window => name.StartsWith(Landscape, StringComparison.Ordinal) ? (1280, 720) : (540, 960);
 
     public bool Ready { get; private set; }
 
@@ -30,6 +40,8 @@ public sealed class Director(string moment)
             "entrance" => 30,
             "win" or "win-best" or "win-larger" or "win-1star" or "win-2stars" => 1,
             "contrast" or "paused-larger" => 30,
+            "board" => 19,
+            "ring" => 1,
             "gameover" => 12,
             _ => 8,
         });
@@ -77,6 +89,8 @@ public sealed class Director(string moment)
             "win-best" or "win-larger" => win(),
             "win-1star" => win(0.1f, 1),
             "win-2stars" => win(0.35f, 0),
+            "board" => board(),
+            "ring" => ring(),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();
@@ -129,6 +143,37 @@ public sealed class Director(string moment)
         }
         while (!Game.winPn.ActiveSelf) yield return 0f;
         yield return 0.95f;
+        Ready = true;
+    }
+
+    /// <summary>A 10 x 8 board in play.</summary>
+    private IEnumerable<float> board()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        yield return 0.5f;
+        Ready = true;
+    }
+
+    /// <summary>Level 1 with a pair joined through the ring: on a full board two of a kind in
+    /// the top row or the left column with others between meet only round the outside.</summary>
+    private IEnumerable<float> ring()
+    {
+        while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
+        yield return 0.3f;
+        var board = MatrixManager.Instance!;
+        var m = board.matrixAnimal!;
+        var cells = new List<CellPos>();
+        for (int c = 1; c <= board.SUM_COL; c++) cells.Add(new CellPos(1, c));
+        for (int r = 2; r <= board.SUM_ROW; r++) cells.Add(new CellPos(r, 1));
+        var pair = (from a in cells
+                    from b in cells
+                    where (a.x == b.x ? Math.Abs(a.y - b.y) : Math.Abs(a.x - b.x)) > 1 && (a.x == b.x || a.y == b.y)
+                          && m[a.x, a.y] == m[b.x, b.y] && m[a.x, a.y] >= 0
+                    select (a, b)).FirstOrDefault();
+        if (pair.a.x == 0) pair = (new CellPos(1, 1), new CellPos(1, 3));
+        Game.cellObjectMatrix[pair.a.x, pair.a.y]?.clickItem();
+        Game.cellObjectMatrix[pair.b.x, pair.b.y]?.clickItem();
+        yield return 0.15f;
         Ready = true;
     }
 

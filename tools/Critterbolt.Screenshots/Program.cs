@@ -6,14 +6,14 @@ using Platform.UI;
 namespace Critterbolt.Screenshots;
 
 /// <summary>
-/// critterbolt-screenshots MOMENT FILE: opens the game in a 540 x 960 window, plays up to the
+/// critterbolt-screenshots MOMENT FILE: opens the game in a 540 x 960 window (1280 x 720 for a landscape- moment), plays up to the
 /// moment named (see <see cref="Director"/>) and saves the window to FILE. Needs an X display.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || !Director.Moments.Contains(args[0]))
+        if (args.Length != 2 || !Director.Known(args[0]))
         {
             Console.Error.WriteLine($"usage: critterbolt-screenshots {string.Join('|', Director.Moments)} FILE.png");
             return 2;
@@ -29,6 +29,9 @@ public static class Program
         using var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "screenshots",
+            Width = director.Window.Width,
+            Height = director.Window.Height,
+            SizeGiven = true,
             Mute = true,
             ScreenshotPath = Path.GetFullPath(args[1]),
             ScreenshotWhen = () => director.Ready,

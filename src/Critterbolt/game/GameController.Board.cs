@@ -27,11 +27,27 @@ public sealed partial class GameController
         playGround.Transform.SetHeight(h);
         playGround.Transform.SetWidth(w);
         yStartSave = h * 0.5f - 100f;
-        float k = mainCanvas.ScaleFactor;
-        float screenW = Engine.Screen.Width, screenH = Engine.Screen.Height;
-        float s = Math.Min((screenH - 550f * k) / (k * h), (screenW - 20f * k) / (k * w));
-        playGround.Transform.LocalScale = new Vector2(s, s);
+        FitBoard();
         getStartPn.GetComponent<GetStart>()?.resetView();
+    }
+
+    // The screen the board was last fitted to: a turn of the screen fits it again.
+    private bool fittedLandscape;
+
+    /// <summary>Scales and places the play area for the board and the screen; tiles, bolts and
+    /// coins are its children and follow it.</summary>
+    private void FitBoard()
+    {
+        var board = MatrixManager.Instance!;
+        var (s, centre) = BoardFit.For(board.SUM_ROW, board.SUM_COL, yStartSave, Engine.Screen);
+        playGround.Transform.LocalScale = new Vector2(s, s);
+        playGround.Transform.LocalPosition = centre;
+        fittedLandscape = Engine.Screen.Landscape;
+    }
+
+    private void RefitWhenTurned()
+    {
+        if (fittedLandscape != Engine.Screen.Landscape) FitBoard();
     }
 
     /// <summary>Replaces every tile view by new ones for the current grid, with a random entrance.</summary>

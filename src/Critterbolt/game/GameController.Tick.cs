@@ -16,6 +16,7 @@ public sealed partial class GameController
         float dt = Engine.Time.DeltaTime;
         var board = MatrixManager.Instance;
         if (board?.matrixAnimal is null) return;
+        RefitWhenTurned();
         PauseIfAway();
 
         if (specialAppearUpdate)

@@ -60,7 +60,8 @@ public static class GameScene
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvasObj.Transform.Size = new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
-        Ui.Image(canvasObj, "Background", Content.Sprite("ui/background.png"), Vector2.Zero, new Vector2(1080, 1920));
+        Ui.Turn(canvasObj, 0, 0, Ui.TurnedCanvas);
+        Background(canvasObj);
 
         var game = new SceneObject("GameController").AddComponent<GameController>();
         var keys = game.GameObject.AddComponent<GameKeys>();
@@ -77,6 +78,16 @@ public static class GameScene
         BuildKeyboardPlay(canvasObj, game, keys);
     }
 
+    /// <summary>The meadow behind a scene: the portrait picture, widened to cover the turned canvas
+    /// (its sky and grass stretch well; its middle is cut a little).</summary>
+    public static void Background(SceneObject canvas) =>
+        Ui.Turn(Ui.Image(canvas, "Background", Content.Sprite("ui/background.png"), Vector2.Zero, new Vector2(1080, 1920)).GameObject,
+                0, 0, Ui.TurnedCanvas);
+
+    // The turned canvas: the header's column on the left, the boosters' on the right, the board between.
+    private const float HeaderColumnX = -730f;
+    private const float BoosterColumnX = 730f;
+
     private static void BuildKeyboardPlay(SceneObject canvas, GameController game, GameKeys keys)
     {
         float side = BoardGeometry.Pitch + 12f;
@@ -90,15 +101,17 @@ public static class GameScene
 
     private static void BuildTopBar(SceneObject canvas, GameController game, GameKeys keys)
     {
-        var bar = Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220));
+        var bar = Ui.Turn(Ui.Node(canvas, "TopBar", new Vector2(0, 850), new Vector2(1080, 220)), HeaderColumnX, 0, new Vector2(460, 1080));
         keys.TopBar = bar;
-        game.txtLevel = TextOutline.Label(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White);
+        game.txtLevel = TextOutline.Label(bar, "Level", "LV: 1", new Vector2(-250, 20), new Vector2(500, 100), 72f, Color.White,
+                                          new Vector2(0, 400), new Vector2(420, 100));
         game.txtLevel.Alignment = TextAlign.Left;
 
-        Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f);
-        Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f);
+        Ui.Turn(Ui.Button(bar, "Home", "Home", new Vector2(135, 20), new Vector2(180, 116), Ui.Teal, game.tapHome, 48f).GameObject, -120, 250);
+        Ui.Turn(Ui.Button(bar, "Settings", "II", new Vector2(300, 20), new Vector2(116, 116), Ui.Teal, game.tapSetting, 64f).GameObject, 40, 250);
 
         var music = Ui.Image(bar, "Music", Content.Sprite("ui/music-on.png"), new Vector2(440, 20), new Vector2(116, 116));
+        Ui.Turn(music.GameObject, 166, 250);
         game.btMusic = music.GameObject.AddComponent<Button>();
         game.btMusic.OnClick = game.tapMusic;
         game.musicOn = Content.Sprite("ui/music-on.png");
@@ -106,6 +119,8 @@ public static class GameScene
 
         var back = Ui.Image(bar, "TimeBar", Content.Sprite("ui/bar-back.png"), new Vector2(0, -90), new Vector2(960, 52));
         var fill = Ui.Image(back.GameObject, "Fill", Content.Sprite("ui/bar-fill-high.png"), Vector2.Zero, new Vector2(960, 52));
+        Ui.Turn(back.GameObject, 0, 110, new Vector2(420, 52));
+        Ui.Turn(fill.GameObject, 0, 0, new Vector2(420, 52));
         game.sliderSur = back.GameObject.AddComponent<Slider>();
         game.sliderSur.FillImage = fill;
         game.sliderSur.Value = 1f;
@@ -124,11 +139,13 @@ public static class GameScene
     private static void BuildBoosters(SceneObject canvas, GameController game)
     {
         var row = Ui.Node(canvas, "Boosters", new Vector2(0, -835), new Vector2(1080, 200));
+        Ui.Turn(row, BoosterColumnX, 0, new Vector2(200, 1080));
         foreach (var kind in Booster.All)
         {
-            // Slots are centred on the row, whatever their number.
+            // Slots are centred on the row, whatever their number; on the turned canvas a column, first on top.
             float x = (kind.Slot - (Booster.All.Count - 1) / 2f) * BoosterSpacing;
             game.BoosterButtons[kind.Type] = BoosterButton(row, kind, x);
+            Ui.Turn(game.BoosterButtons[kind.Type].GameObject, 0, -x);
         }
     }
 
@@ -160,8 +177,8 @@ public static class GameScene
 
     private static void BuildPanels(SceneObject canvas, GameController game, GameKeys keys)
     {
-        var intro = Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920));
-        var introCard = Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject;
+        var intro = Ui.Turn(Ui.Node(canvas, "GetStart", Vector2.Zero, new Vector2(1080, 1920)), 0, 0, Ui.TurnedCanvas);
+        var introCard = Ui.Turn(Ui.Image(intro, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 80), new Vector2(760, 300)).GameObject, 0, 40);
         var getStart = intro.AddComponent<GetStart>();
         // Between the stars the card's animation pops in (at ±310, 110 wide): a long label shrinks before it meets them.
         getStart.txtWc = Ui.Text(introCard, "Label", "LEVEL 1", Vector2.Zero, new Vector2(480, 200), 120f, Ui.Ink);
@@ -175,7 +192,8 @@ public static class GameScene
         game.timeOutPn = timeOut;
 
         // The buttons stay where they always were; the record's lines take the room above them.
-        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860));
+        // Smaller on the turned canvas, so the stars over the card stay in the window.
+        var (win, winCard) = Ui.Panel(canvas, "Win", "Level clear!", new Vector2(820, 860), turnedScale: 0.88f);
         Ui.Text(winCard, "Sub", "All the critters are home.", new Vector2(0, 218), new Vector2(740, 64), 44f, Ui.Ink);
         game.TxtWinTime = Ui.Text(winCard, "TimeLeft", "Time left: 0 s", new Vector2(0, 148), new Vector2(740, 76), 56f, Ui.Ink);
         game.TxtWinBest = Ui.Text(winCard, "Best", "Best: 0 s", new Vector2(-150, 62), new Vector2(380, 66), 48f, Ui.Ink);
@@ -204,15 +222,24 @@ public static class GameScene
 
         // Home lives on the top bar, where it saves the running level; from this panel it would not.
         var (setting, settingCard) = Ui.Panel(canvas, "Setting", "Paused", new Vector2(860, 1300));
+        // On the turned canvas the card is wide: the game's buttons on the left, the settings on the right.
+        Ui.Turn(settingCard, 0, 0, new Vector2(1560, 900));
+        Ui.Turn(settingCard.Transform.GetChild(0).Owner, 0, 340, new Vector2(1500, 120));
         keys.BackButtons[setting] = Ui.Button(settingCard, "Continue", "Continue", new Vector2(0, 330), new Vector2(560, 130), Ui.Orange, game.tapPlayAtSetting);
-        Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting);
+        Ui.Turn(keys.BackButtons[setting].GameObject, -380, 170);
+        Ui.Turn(Ui.Button(settingCard, "Reset", "New board", new Vector2(0, 180), new Vector2(560, 130), Ui.Teal, game.tapResetAtSetting).GameObject, -380, 20);
         game.TxtReducedMotion = Toggle(settingCard, "ReducedMotion", SettingLabels.ReducedMotion(), 20f, game.TapReducedMotion);
         game.TxtHighContrast = Toggle(settingCard, "HighContrast", SettingLabels.HighContrast(), -110f, game.TapHighContrast);
         game.TxtLargerText = Toggle(settingCard, "LargerText", SettingLabels.LargerText(), -240f, game.TapLargerText);
-        Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f);
+        Ui.Turn(game.TxtReducedMotion.Transform.Parent!.Owner, 370, 170);
+        Ui.Turn(game.TxtHighContrast.Transform.Parent!.Owner, 370, 40);
+        Ui.Turn(game.TxtLargerText.Transform.Parent!.Owner, 370, -90);
+        Ui.Turn(Ui.Button(settingCard, "Rate", "Rate us", new Vector2(0, -400), new Vector2(360, 100), Ui.Purple, game.tapRate, 44f).GameObject, -380, -130);
         // Two lines with room to grow: one long line shrank to a size hard to read, larger text or not.
         keys.HelpLine = Ui.Text(settingCard, "Keys", KeyHelp, new Vector2(0, -490), new Vector2(800, 50), 33f, Ui.Ink);
         keys.HelpLineMore = Ui.Text(settingCard, "MoreKeys", KeyHelpMore, new Vector2(0, -545), new Vector2(800, 50), 33f, Ui.Ink);
+        Ui.Turn(keys.HelpLine.GameObject, 0, -280, new Vector2(1400, 50));
+        Ui.Turn(keys.HelpLineMore.GameObject, 0, -340, new Vector2(1400, 50));
         game.settingPn = setting;
 
         var (ads, adsCard) = Ui.Panel(canvas, "WatchAds", "Need more?", new Vector2(820, 820));

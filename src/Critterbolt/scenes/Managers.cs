@@ -13,6 +13,9 @@ public static class Managers
 
     public static void Create()
     {
+        // Every scene has a layout for a window wider than tall.
+        Engine.TurnCanvasWhenWide = true;
+        Engine.Screen = Engine.ScreenFor(Engine.Screen.WindowWidth, Engine.Screen.WindowHeight);
         Animations.EnsureLoaded();
         if (!LevelConfig.Instance.IsAlive())
         {

@@ -17,6 +17,10 @@ public static class TitleScene
     public static readonly Vector2 MorePosition = new(150, -640);
     public static readonly Vector2 LevelPosition = new(0, -180);
 
+    /// <summary>The same on the turned canvas, in its right half.</summary>
+    public static readonly Vector2 TurnedStartPosition = new(500, -20);
+    public static readonly Vector2 TurnedLevelPosition = new(500, 200);
+
     /// <summary>The rule of the game in one line, under the name.</summary>
     public const string HowToPlay = "Link two matching critters with at most three straight lines";
 
@@ -29,10 +33,11 @@ public static class TitleScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Ui.Image(canvas, "Background", Content.Sprite("ui/background.png"), Vector2.Zero,
-                 new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight));
+        Ui.Turn(canvas, 0, 0, Ui.TurnedCanvas);
+        GameScene.Background(canvas);
 
-        var title = Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400));
+        // On the turned canvas the name and the critters take the left half, the menu the right.
+        var title = Ui.Turn(Ui.Node(canvas, "Title", new Vector2(0, 520), new Vector2(1000, 400)), -440, 230);
         Outlined(title, "Name", "Critterbolt", new Vector2(0, 40), new Vector2(760, 200), 176f, Color.White);
         Outlined(title, "Tagline", HowToPlay, new Vector2(0, -100), new Vector2(960, 70), 44f, Color.FromHex(0xFFFDF0));
         Bolt(title, new Vector2(-440, 50), 16f);
@@ -40,7 +45,7 @@ public static class TitleScene
 
         var rest = canvas.AddComponent<TitleRest>();
         var faces = Content.TileSprites(Critters.Max() + 1);
-        var row = Ui.Node(canvas, "Critters", new Vector2(0, 110), new Vector2(1000, 240));
+        var row = Ui.Turn(Ui.Node(canvas, "Critters", new Vector2(0, 110), new Vector2(1000, 240)), -440, -190);
         float middle = (Critters.Length - 1) / 2f;
         for (int i = 0; i < Critters.Length; i++)
         {
@@ -52,13 +57,16 @@ public static class TitleScene
         }
 
         var menu = canvas.AddComponent<MenuManager>();
-        Outlined(canvas, "Level", LevelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White);
+        Outlined(canvas, "Level", LevelLine(), LevelPosition, new Vector2(900, 90), 64f, Color.White, TurnedLevelPosition);
         var start = Ui.Button(canvas, "Start", "Start", StartPosition, new Vector2(560, 210), Ui.Orange, menu.tapStart, 104f);
+        Ui.Turn(start.GameObject, TurnedStartPosition.X, TurnedStartPosition.Y);
         // The picture's lower lip takes the bottom tenth: the label sits on the face above it.
         start.Transform.GetChild(0).LocalPosition = new Vector2(0, 10);
         if (!PlayerSettings.ReducedMotion) Looping(rest, start.GameObject, Pulse(1.6f, 0.04f));
-        Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f);
-        Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f);
+        Ui.Turn(Ui.Button(canvas, "Rate", "Rate", RatePosition, new Vector2(270, 120), Ui.Teal, menu.tapRate, 54f).GameObject,
+                TurnedStartPosition.X - 150, TurnedStartPosition.Y - 260);
+        Ui.Turn(Ui.Button(canvas, "More", "More games", MorePosition, new Vector2(270, 120), Ui.Purple, menu.tapMore, 46f).GameObject,
+                TurnedStartPosition.X + 150, TurnedStartPosition.Y - 260);
 
         var keys = canvas.AddComponent<MenuKeys>();
         keys.Menu = menu;
@@ -66,7 +74,7 @@ public static class TitleScene
         keys.Ring.GameObject.SetActive(false);
 
         TextOutline.Label(canvas, "Version", "v" + GameIdentity.Version, new Vector2(0, -900), new Vector2(600, 50), 34f,
-                          Color.White.WithAlpha(0.75f));
+                          Color.White.WithAlpha(0.75f), new Vector2(TurnedStartPosition.X, -500));
     }
 
     /// <summary>The level Start resumes and, once any is won, how many levels are and the stars
@@ -85,8 +93,9 @@ public static class TitleScene
     public static int LevelToResume() => Math.Max(1, Engine.Prefs.GetInt(GameController.CLASSIC_KEY_LV, 1));
 
     // A label in a dark ring, so it reads on the light sky.
-    private static void Outlined(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color) =>
-        TextOutline.Label(parent, name, value, at, size, fontSize, color);
+    private static void Outlined(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color,
+                                 Vector2? turned = null) =>
+        TextOutline.Label(parent, name, value, at, size, fontSize, color, turned);
 
     private static void Bolt(SceneObject parent, Vector2 at, float tilt)
     {

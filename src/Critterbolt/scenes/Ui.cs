@@ -13,6 +13,16 @@ public static class Ui
     public static readonly Color Purple = Color.FromHex(0x8A7BD6);
     public static readonly Color Dim = new(20, 16, 40, 170);
 
+    /// <summary>The whole turned canvas, for what covers the whole canvas.</summary>
+    public static readonly Vector2 TurnedCanvas = new(ScreenInfo.ReferenceHeight, ScreenInfo.ReferenceWidth);
+
+    /// <summary>Where <paramref name="obj"/> stands on the turned canvas; its place as built is the portrait one.</summary>
+    public static SceneObject Turn(SceneObject obj, float x, float y, Vector2? size = null, float scale = 1f)
+    {
+        Turned.On(obj, new TurnedPlace(new Vector2(x, y), size, scale));
+        return obj;
+    }
+
     public static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var obj = new SceneObject(name, parent);
@@ -55,12 +65,15 @@ public static class Ui
     }
 
     /// <summary>A full-screen panel: a dim layer that swallows clicks, and a card on it.</summary>
-    public static (SceneObject Panel, SceneObject Card) Panel(SceneObject parent, string name, string title, Vector2 cardSize)
+    /// <param name="turnedScale">The panel's scale on the turned canvas (its dim still covers it all).</param>
+    public static (SceneObject Panel, SceneObject Card) Panel(SceneObject parent, string name, string title, Vector2 cardSize,
+                                                             float turnedScale = 1f)
     {
         var dim = Image(parent, name, null, Vector2.Zero, new Vector2(1080, 1920), Dim, blocksClicks: true);
         dim.PlainColor = true;
-        var panel = dim.GameObject;
-        var card = Image(panel, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 40), cardSize).GameObject;
+        var panel = Turn(dim.GameObject, 0, 0, TurnedCanvas / turnedScale, turnedScale);
+        // Every card fits the turned canvas's height where it stands in the middle.
+        var card = Turn(Image(panel, "Card", Content.Sprite("ui/panel.png"), new Vector2(0, 40), cardSize).GameObject, 0, 0);
         Text(card, "Title", title, new Vector2(0, cardSize.Y / 2 - 110), new Vector2(cardSize.X - 60, 120), 84f, Ink);
         panel.SetActive(false);
         return (panel, card);

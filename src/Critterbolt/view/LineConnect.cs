@@ -10,9 +10,9 @@ namespace Critterbolt;
 /// </summary>
 public sealed class LineConnect
 {
-    /// <summary>How far inside the canvas edge a side ring column is drawn, in play-area units:
-    /// half a coin at its largest, so the whole coin stays in sight.</summary>
-    private const float EdgeInset = 46f;
+    /// <summary>How far inside the free area's edge a side ring column is drawn, in play-area
+    /// units: half a coin at its largest, so the whole coin stays in sight.</summary>
+    private const float EdgeInset = BoardFit.CoinAcross;
 
     public List<CellPos> listDotIndex = new();
     public List<SceneObject> listThunder = new();
@@ -96,7 +96,13 @@ public sealed class LineConnect
     {
         var piece = NewPiece();
         if (piece is null) return;
-        Place(piece, DrawnCentre(new CellPos(x, y)) + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
+        var game = GameController.Instance!;
+        Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x + 1, y));
+        if (from.Y - to.Y == BoardGeometry.Pitch || (from == game.CellCentre(x, y) && to == game.CellCentre(x + 1, y)))
+            Place(piece, from + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
+        else
+            // One end drawn inside the free area's edge: the piece spans the shorter gap exactly.
+            Place(piece, (from + to) / 2f, 0f, Math.Max(0f, from.Y - to.Y) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -138,23 +144,41 @@ public sealed class LineConnect
     }
 
     /// <summary>
-    /// Where the pieces and coin of a cell are drawn: its centre, except for a cell of a side
-    /// ring column that the fit leaves beyond the canvas edge (the width term leaves only a
-    /// sliver beside the outer tiles). That column is drawn just inside the edge, so a bolt
-    /// through it runs along the edge in sight; the cell itself is where it always was.
+    /// Where the pieces and coin of a cell are drawn: its centre, except for a ring cell that the
+    /// fit leaves too near the edge of the free area (the window's edge, the time bar, the
+    /// boosters, a column beside the board). That line of the ring is drawn just inside it, so a
+    /// bolt through it stays in sight and off everything else; the fit keeps it clear of the
+    /// tiles. The cell itself is where it always was.
     /// </summary>
     private static Vector2 DrawnCentre(CellPos cell)
     {
         var game = GameController.Instance!;
         var centre = game.CellCentre(cell.x, cell.y);
         var board = MatrixManager.Instance;
-        if (board is null || (cell.y != 0 && cell.y != board.SUM_COL + 1)) return centre;
+        if (board is null) return centre;
+        bool sideRing = cell.y == 0 || cell.y == board.SUM_COL + 1;
+        bool endRing = cell.x == 0 || cell.x == board.SUM_ROW + 1;
+        if (!sideRing && !endRing) return centre;
         var toCanvas = game.playGround.Transform.WorldMatrix();
         if (!Matrix3x2.Invert(toCanvas, out var toLocal)) return centre;
-        var canvas = game.mainCanvas.Transform;
-        float side = Math.Sign(centre.X);
-        var edge = new Vector2(canvas.Position.X + side * canvas.Size.X / 2f, Vector2.Transform(centre, toCanvas).Y);
-        float inside = Vector2.Transform(edge, toLocal).X - side * EdgeInset;
-        return side * centre.X <= side * inside ? centre : new Vector2(inside, centre.Y);
+        var origin = game.mainCanvas.Transform.Position;
+        var area = BoardFit.FreeArea(Engine.Screen.Landscape);
+        var onCanvas = Vector2.Transform(centre, toCanvas);
+        var drawn = centre;
+        if (sideRing)
+        {
+            float side = Math.Sign(centre.X);
+            var edge = new Vector2(origin.X + (side > 0 ? area.Right : area.Left), onCanvas.Y);
+            float inside = Vector2.Transform(edge, toLocal).X - side * EdgeInset;
+            if (side * centre.X > side * inside) drawn.X = inside;
+        }
+        if (endRing)
+        {
+            float side = cell.x == 0 ? 1f : -1f;
+            var edge = new Vector2(onCanvas.X, origin.Y + (side > 0 ? area.Top : area.Bottom));
+            float inside = Vector2.Transform(edge, toLocal).Y - (side > 0 ? BoardFit.CoinUp : -BoardFit.CoinDown);
+            if (side * centre.Y > side * inside) drawn.Y = inside;
+        }
+        return drawn;
     }
 }

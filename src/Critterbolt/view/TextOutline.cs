@@ -30,12 +30,19 @@ public sealed class TextOutline : Component, IDrawable
     public float Width => Of is null ? 0f : MathF.Max(LeastWidth, Of.DrawnSize * WidthShare);
 
     /// <summary>A label on the background with its ring: the ring's object first, so it draws
-    /// under the label.</summary>
-    public static Text Label(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color)
+    /// under the label. With <paramref name="turned"/>, both take that place (and
+    /// <paramref name="turnedSize"/>) on the wide canvas.</summary>
+    public static Text Label(SceneObject parent, string name, string value, Vector2 at, Vector2 size, float fontSize, Color color,
+                             Vector2? turned = null, Vector2? turnedSize = null)
     {
         var ring = Ui.Node(parent, name + " outline", at, size).AddComponent<TextOutline>();
         var label = Ui.Text(parent, name, value, at, size, fontSize, color);
         ring.Of = label;
+        if (turned is { } place)
+        {
+            Ui.Turn(ring.GameObject, place.X, place.Y, turnedSize);
+            Ui.Turn(label.GameObject, place.X, place.Y, turnedSize);
+        }
         return label;
     }
 

@@ -17,6 +17,10 @@ public sealed class HouseAdvertView : Component
     public static readonly Vector2 ClosePosition = new(400, 850);
     public static readonly Vector2 ActionPosition = new(0, -470);
 
+    /// <summary>The same on the turned canvas.</summary>
+    public static readonly Vector2 TurnedClosePosition = new(820, 470);
+    public static readonly Vector2 TurnedActionPosition = new(520, -60);
+
     private static readonly Color Backdrop = Color.FromHex(0x243B55);
     private static readonly Color Ink = Color.FromHex(0x2E2A3A);
     private static readonly Color Accent = Color.FromHex(0xFFB321);
@@ -55,18 +59,24 @@ public sealed class HouseAdvertView : Component
     {
         var root = new SceneObject("Advert");
         root.AddComponent<Canvas>();
+        Turn(root, Vector2.Zero, new Vector2(ScreenInfo.ReferenceHeight, ScreenInfo.ReferenceWidth));
         root.DontDestroyOnLoad();
         var view = root.AddComponent<HouseAdvertView>();
         view.advert = advert;
         view.settings = settings;
 
-        Picture(root, "Backdrop", null, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight), Backdrop).RaycastTarget = true;
+        var backdrop = Picture(root, "Backdrop", null, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight), Backdrop);
+        backdrop.RaycastTarget = true;
+        // On the turned canvas: the card on the left, its button and the countdown on the right.
+        Turn(backdrop.GameObject, Vector2.Zero, new Vector2(ScreenInfo.ReferenceHeight, ScreenInfo.ReferenceWidth));
         var mark = Picture(root, "Mark", settings.ButtonSprite, new Vector2(-440, 850), new Vector2(120, 76), Accent);
+        Turn(mark.GameObject, new Vector2(-860, 480));
         Label(mark.GameObject, "Label", "Ad", Vector2.Zero, new Vector2(120, 76), 48f, Ink);
 
         var card = settings.HouseAdverts.Count == 0 ? null : settings.HouseAdverts[nextCard++ % settings.HouseAdverts.Count];
         view.Card = card;
         var face = Picture(root, "Card", settings.CardSprite, new Vector2(0, 40), new Vector2(920, 1240), Color.White).GameObject;
+        Turn(face, new Vector2(-300, 0), scale: 0.8f);
         if (card?.Picture is { } picture)
         {
             var img = Picture(face, "Picture", picture, new Vector2(0, 270), new Vector2(520, 520), Color.White);
@@ -80,9 +90,14 @@ public sealed class HouseAdvertView : Component
                                        new Vector2(560, 150), Go, settings.ButtonSprite, 60f, view.Act);
         view.CloseButton = MakeButton(root, "Close", "Close", ClosePosition, new Vector2(200, 110), CloseGrey,
                                       settings.ButtonSprite, 50f, view.Close);
+        Turn(view.ActionButton.GameObject, TurnedActionPosition);
+        Turn(view.CloseButton.GameObject, TurnedClosePosition);
         if (advert.Rewarded)
+        {
             view.Countdown = Label(root, "Countdown", CountdownText(settings.RewardSeconds), new Vector2(0, -760),
                                    new Vector2(1000, 90), 60f, Color.White);
+            Turn(view.Countdown.GameObject, TurnedActionPosition - new Vector2(0, 200), new Vector2(700, 90));
+        }
         view.ShowWhetherActionWorks();
         return view;
     }
@@ -138,6 +153,9 @@ public sealed class HouseAdvertView : Component
         if (Card?.Link is { } link) Engine.App.OpenLink(link);
         else Dismiss();
     }
+
+    private static void Turn(SceneObject obj, Vector2 at, Vector2? size = null, float scale = 1f) =>
+        Turned.On(obj, new TurnedPlace(at, size, scale));
 
     private static Image Picture(SceneObject parent, string name, Sprite? sprite, Vector2 at, Vector2 size, Color color)
     {

@@ -23,6 +23,14 @@ public static class Engine
     /// <summary>Size of the letterboxed canvas area in pixels and its scale factor.</summary>
     public static ScreenInfo Screen { get; set; } = ScreenInfo.ForWindow(1080, 1920);
 
+    /// <summary>Whether a window wider than tall gets the turned canvas (1920 x 1080): set by a
+    /// game that has a layout for it. Cleared by <see cref="Reset"/>.</summary>
+    public static bool TurnCanvasWhenWide { get; set; }
+
+    /// <summary>The screen for a window of this size, as the game asked.</summary>
+    public static ScreenInfo ScreenFor(int windowWidth, int windowHeight) =>
+        ScreenInfo.ForWindow(windowWidth, windowHeight, TurnCanvasWhenWide);
+
     /// <summary>Starts a fresh world: no objects, clock at zero.</summary>
     public static void Reset(IRandom? random = null, PreferenceStore? prefs = null, IAudioDevice? audio = null)
     {
@@ -35,5 +43,6 @@ public static class Engine
         App = new AppLifecycle();
         Audio = audio ?? new SilentAudioDevice();
         Screen = ScreenInfo.ForWindow(1080, 1920);
+        TurnCanvasWhenWide = false;
     }
 }

@@ -87,7 +87,7 @@ public sealed class HostLoop : IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         targetFps = Engine.Time.TargetFrameRate;
         window.SetTargetFrameRate(targetFps);
-        Engine.Screen = ScreenInfo.ForWindow(window.RenderWidth, window.RenderHeight);
+        Engine.Screen = Engine.ScreenFor(window.RenderWidth, window.RenderHeight);
     }
 
     /// <summary>Runs host frames until the app quits; the exit code.</summary>
@@ -110,7 +110,7 @@ public sealed class HostLoop : IDisposable
         if (window.CloseRequested) app.Quit();
         if (app.QuitRequested) return false;
 
-        Engine.Screen = ScreenInfo.ForWindow(window.RenderWidth, window.RenderHeight);
+        Engine.Screen = Engine.ScreenFor(window.RenderWidth, window.RenderHeight);
         TrackPause();
         var input = window.ReadInput(Engine.Screen);
         if (HostKeys(input)) return false;

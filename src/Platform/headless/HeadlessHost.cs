@@ -15,7 +15,7 @@ public sealed class HeadlessHost
     {
         Window = new HeadlessWindow(frameStep, windowWidth, windowHeight);
         Loop = new HostLoop(Window, options);
-        Engine.Screen = ScreenInfo.ForWindow(windowWidth, windowHeight);
+        Engine.Screen = Engine.ScreenFor(windowWidth, windowHeight);
     }
 
     /// <summary>The scripted window: focus, minimised, close request, fullscreen, screenshots.</summary>

@@ -40,6 +40,18 @@ internal static class Boards
     }
 
     /// <summary>The interior in the same notation; the ring is checked apart.</summary>
+    /// <summary>A board of letters (no ring) written as rows, "AB/BA".</summary>
+    public static string Rows(char[,] grid)
+    {
+        var text = new StringBuilder();
+        for (int r = 0; r < grid.GetLength(0); r++)
+        {
+            if (r > 0) text.Append('/');
+            for (int c = 0; c < grid.GetLength(1); c++) text.Append(grid[r, c]);
+        }
+        return text.ToString();
+    }
+
     public static string Format(int[,] grid)
     {
         var sb = new StringBuilder();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using Critterbolt.Tests.Board;
 using Platform.Core;
 
 namespace Critterbolt.Tests.Game;
@@ -23,13 +23,7 @@ public class RingLightningTests
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
                 if (grid[r, c] == '\0') grid[r, c] = (char)('C' + filled++ / 2 % 8);
-        var text = new StringBuilder();
-        for (int r = 0; r < rows; r++)
-        {
-            if (r > 0) text.Append('/');
-            for (int c = 0; c < cols; c++) text.Append(grid[r, c]);
-        }
-        return text.ToString();
+        return Boards.Rows(grid);
     }
 
     private static List<SceneObject> Live(string name) =>
@@ -50,8 +44,9 @@ public class RingLightningTests
         var world = GameWorld.WithBoard(WalledInOuterColumn(rows, cols, left));
         world.WaitForPlay();
         int outer = left ? 1 : cols, ring = left ? 0 : cols + 1;
-        // Without the mend the ring column's centre lies off the canvas on these boards.
-        Assert.True(Math.Abs(Canvas(world.Game.playGround, world.CellCentre(1, ring)).X) > 540f);
+        // Without the mend a coin on the ring column's centre would leave the canvas on these boards.
+        float scale = world.Game.playGround.Transform.LocalScale.X;
+        Assert.True(Math.Abs(Canvas(world.Game.playGround, world.CellCentre(1, ring)).X) + 46f * scale > 540f);
 
         world.Tap(1, outer);
         world.Tap(3, outer);

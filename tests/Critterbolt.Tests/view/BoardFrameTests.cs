@@ -9,7 +9,10 @@ namespace Critterbolt.Tests.View;
 /// <summary>The board's frame: the play area's size and scale fitted to the screen, the height
 /// of the first row, the cell centres the tiles settle on, and where the gliding entrance starts
 /// its tiles. Expected values come from the layout rules (172 units per cell for the play area,
-/// a pitch of 168 between centres, 550 units of height and 20 of width kept free).</summary>
+/// a pitch of 168 between centres, 550 units of height and 20 of width kept free, and room for
+/// a path through the ring: 166 units beyond the outer tiles' centres inside the canvas's width,
+/// 172 above and below between the time bar's foot at 734 and the boosters' top at -747, with 10
+/// to spare, the play area's centre at -10).</summary>
 public class BoardFrameTests
 {
     private static GameWorld Board(int rows, int cols)
@@ -22,17 +25,27 @@ public class BoardFrameTests
 
     private static float RowOne(int rows) => rows * 172 * 0.5f - 100f;
 
+    /// <summary>The largest scale at which the ring's reach stays in the free area.</summary>
+    private static float ByRing(int rows, int cols)
+    {
+        float across = (cols - 1) * 84f + 166f, above = RowOne(rows) + 172f, below = (rows - 1) * 168f - RowOne(rows) + 172f;
+        return Math.Min(540f / across, Math.Min((724f + 10f) / above, (737f - 10f) / below));
+    }
+
     private static Vector2 Centre(int rows, int cols, int r, int c) =>
         new((cols - 1) * -84f + (c - 1) * 168f, RowOne(rows) - (r - 1) * 168f);
 
     [Theory]
-    // Rows, columns, and which margin limits the fit.
-    [InlineData(10, 2, "height")]
-    [InlineData(8, 2, "height")]
-    [InlineData(4, 4, "width")]
-    [InlineData(2, 8, "width")]
-    [InlineData(10, 8, "width")]
-    [InlineData(1, 2, "width")]
+    // Rows, columns, and which margin limits the fit: every board of the level table needs the
+    // ring's room; only much taller or wider boards meet the margins first.
+    [InlineData(12, 2, "height")]
+    [InlineData(2, 26, "width")]
+    [InlineData(10, 2, "ring")]
+    [InlineData(8, 2, "ring")]
+    [InlineData(4, 4, "ring")]
+    [InlineData(2, 8, "ring")]
+    [InlineData(10, 8, "ring")]
+    [InlineData(1, 2, "ring")]
     public void ThePlayAreaIsSizedPerCellAndScaledToTheTighterMargin(int rows, int cols, string limit)
     {
         var world = Board(rows, cols);
@@ -40,9 +53,10 @@ public class BoardFrameTests
         Assert.Equal(new Vector2(w, h), world.Game.playGround.Transform.Size);
 
         // In canvas units the screen is 1080 x 1920 whatever the window, so the margins are too.
-        float byHeight = (1920f - 550f) / h, byWidth = (1080f - 20f) / w;
-        Assert.Equal(limit, byHeight < byWidth ? "height" : "width");
-        AssertScale(world, Math.Min(byHeight, byWidth));
+        float byHeight = (1920f - 550f) / h, byWidth = (1080f - 20f) / w, byRing = ByRing(rows, cols);
+        float tightest = Math.Min(byRing, Math.Min(byHeight, byWidth));
+        Assert.Equal(limit, tightest == byRing ? "ring" : byHeight < byWidth ? "height" : "width");
+        AssertScale(world, tightest);
     }
 
     [Theory]
@@ -61,8 +75,8 @@ public class BoardFrameTests
 
             float h = rows * 172, w = cols * 172;
             float expected = Math.Min((Engine.Screen.Height - 550 * k) / (k * h), (Engine.Screen.Width - 20 * k) / (k * w));
-            AssertScale(world, expected);
-            AssertScale(world, Math.Min(1370f / h, 1060f / w));
+            AssertScale(world, Math.Min(expected, ByRing(rows, cols)));
+            AssertScale(world, Math.Min(Math.Min(1370f / h, 1060f / w), ByRing(rows, cols)));
         }
     }
 
