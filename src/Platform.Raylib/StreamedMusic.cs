@@ -56,7 +56,9 @@ internal sealed unsafe class StreamedMusic : IDisposable
 
     public bool IsPlaying => IsAudioStreamPlaying(stream);
 
-    /// <summary>From the first sample, both halves filled before it sounds.</summary>
+    /// <summary>From the first sample: the first half is filled before it sounds, the second
+    /// by the feeder while the first plays (decoding all of them here would hold the music's
+    /// start, and the frame thread, for the time of three).</summary>
     public void Play(float volume)
     {
         StopAudioStream(stream);
@@ -64,12 +66,8 @@ internal sealed unsafe class StreamedMusic : IDisposable
         {
             decoder.Rewind();
             silentHalves = 0;
-            for (int half = 0; half < 2; half++)
-            {
-                DecodeHeld();
-                Hand();
-            }
             DecodeHeld();
+            Hand();
         }
         SetAudioStreamVolume(stream, volume);
         PlayAudioStream(stream);
@@ -89,7 +87,8 @@ internal sealed unsafe class StreamedMusic : IDisposable
                 StopAudioStream(stream);
                 return;
             }
-            if (!ready) DecodeHeld();
+            // Not decoded yet: the feeder does it next with the gate free, well inside a half.
+            if (!ready) return;
             Hand();
         }
     }
