@@ -7,6 +7,7 @@ namespace Critterbolt.EndToEnd;
 /// The self-contained build and the per-user install: published for real, installed into a
 /// temporary home, started through its link, and removed again without a trace.
 /// </summary>
+[Collection(PublishCollection.Name)]
 public sealed class InstallTests : IDisposable
 {
     private readonly string root = GameRun.NewRoot();

@@ -8,6 +8,7 @@ namespace Critterbolt.EndToEnd;
 /// level through, keeps its data and log in the local application data, cuts an oversized
 /// window to the screen raylib reports, and is a windowed program.
 /// </summary>
+[Collection(PublishCollection.Name)]
 public sealed class WineTests : IDisposable
 {
     private readonly string root = GameRun.NewRoot();
@@ -78,13 +79,22 @@ public sealed class WineTests : IDisposable
     }
 }
 
-/// <summary>A test that needs Wine as well as Xvfb: skipped without them, with what to install.</summary>
+/// <summary>The tests that publish the game: one publish at a time, since each restores the same
+/// project for its own target into the same obj folder.</summary>
+[CollectionDefinition(Name)]
+public sealed class PublishCollection
+{
+    public const string Name = "Publish";
+}
+
+/// <summary>A test that needs Wine as well as Xvfb: skipped without them off CI, with what to
+/// install; on CI a missing Wine fails it.</summary>
 public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
         Skip = new DesktopFactAttribute().Skip;
-        if (Skip is null && !Tools.OnPath("wine"))
+        if (Skip is null && !Tools.OnCi && !Tools.OnPath("wine"))
             Skip = "needs wine (apt-get install wine wine64, or run ./test.sh as root)";
     }
 }
