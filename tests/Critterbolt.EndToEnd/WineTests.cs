@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 
 namespace Critterbolt.EndToEnd;
 
@@ -57,26 +56,16 @@ public sealed class WineTests : IDisposable
         Assert.Contains("win ok", File.ReadAllText(Path.Combine(data, "logs", "critterbolt.log")));
     }
 
-    private (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? display = null)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["WINEPREFIX"] = Prefix;
-        // A crash ends the run instead of waiting at Wine's debugger; Wine's own chatter stays out.
-        psi.Environment["WINEDLLOVERRIDES"] = "winedbg.exe=d";
-        psi.Environment["WINEDEBUG"] = "-all";
-        if (display is null) psi.Environment.Remove("DISPLAY");
-        else psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
+    private (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? display = null) =>
+        ToolRun.Run(program, args, limit, psi =>
         {
-            p.Kill(entireProcessTree: true);
-            return (-1, $"{program} ran past {limit}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+            psi.Environment["WINEPREFIX"] = Prefix;
+            // A crash ends the run instead of waiting at Wine's debugger; Wine's own chatter stays out.
+            psi.Environment["WINEDLLOVERRIDES"] = "winedbg.exe=d";
+            psi.Environment["WINEDEBUG"] = "-all";
+            if (display is null) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
+        });
 }
 
 /// <summary>The tests that publish the game: one publish at a time, since each restores the same
