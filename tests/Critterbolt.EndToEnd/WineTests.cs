@@ -43,6 +43,12 @@ public sealed class WineTests : IDisposable
         Assert.Contains("critterbolt 0.1.0", version.Output);
 
         using var x = PrivateXServer.Start(TimeSpan.FromSeconds(30));
+        // The title as the Linux build draws it, at the default window (in a fresh prefix: none remembered).
+        var shot = Path.Combine(root, "title.png");
+        var title = Run("wine", [exe, "--screenshot", shot, "--after", "1.5", "--mute"], TimeSpan.FromMinutes(2), x.Display);
+        Assert.True(title.Code == 0 && File.Exists(shot), title.Output);
+        TitleScreenTests.ShowsTheTitle(shot);
+
         var play = Run("wine", [exe, "--autoplay", "--levels", "1", "--mute", "--verbose", "--windowed", "2000x2000"], TimeSpan.FromMinutes(3), x.Display);
         Assert.True(play.Code == 0, play.Output);
         Assert.Contains("win ok", play.Output);
