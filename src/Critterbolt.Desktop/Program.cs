@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) ParentConsole.Attach();
         // A stream closed before the start would hand its number to the next file opened.
         StandardStreams.Prepare();
         ProgramStart.Mark();

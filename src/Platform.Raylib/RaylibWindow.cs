@@ -65,13 +65,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // AlwaysRunWindow raylib's event poll waits with no timeout while the window is minimised:
         // the frames stop, so the game is not paused or saved and a SIGTERM waits for a restore.
         // Minimised, the host draws nothing and ticks slowly instead (HostLoop.HiddenTick).
+        // Without X11 to ask, the screen is known only from raylib once its window exists: that
+        // window opens hidden at the smallest size and takes its own size when the monitor is known.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow |
-                       (remembered is null ? 0 : ConfigFlags.HiddenWindow));
-        var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
+                       (remembered is null && linux ? 0 : ConfigFlags.HiddenWindow));
+        var (width, height) = linux
+            ? WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight)
+            : (options.MinWidth, options.MinHeight);
         InitWindow(width, height, options.Title);
         IsOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(options.MinWidth, options.MinHeight);
+        if (!linux) (width, height) = SizeToMonitor(remembered is null);
         if (remembered is { } last) PlaceAsRemembered(last, width, height);
         else TrackPlacement();
         SetIcon(icon.GetAwaiter().GetResult());
@@ -217,6 +222,25 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         var at = GetWindowPosition();
         var now = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false);
         if (now.Width > 0 && now.Height > 0) placement = now;
+    }
+
+    // The requested size cut to the monitor raylib put the window on, centred there; the
+    // letterbox's largest scale as on Linux. Shown at once unless a remembered place follows.
+    private (int Width, int Height) SizeToMonitor(bool show)
+    {
+        int monitor = GetCurrentMonitor();
+        int screenWidth = GetMonitorWidth(monitor), screenHeight = GetMonitorHeight(monitor);
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
+        SetWindowSize(width, height);
+        var at = GetMonitorPosition(monitor);
+        SetWindowPosition((int)at.X + Math.Max(0, (screenWidth - width) / 2), (int)at.Y + Math.Max(0, (screenHeight - height) / 2));
+        if (show)
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            TrackPlacement();
+        }
+        return (width, height);
     }
 
     private void PlaceAsRemembered(WindowPlacement last, int defaultWidth, int defaultHeight)

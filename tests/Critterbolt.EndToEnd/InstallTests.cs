@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 
 namespace Critterbolt.EndToEnd;
 
@@ -7,6 +6,7 @@ namespace Critterbolt.EndToEnd;
 /// The self-contained build and the per-user install: published for real, installed into a
 /// temporary home, started through its link, and removed again without a trace.
 /// </summary>
+[Collection(PublishCollection.Name)]
 public sealed class InstallTests : IDisposable
 {
     private readonly string root = GameRun.NewRoot();
@@ -77,29 +77,12 @@ public sealed class InstallTests : IDisposable
             .ToArray();
 
 
-    private static (int Code, string Output) Run(string program, string[] args, string? home, TimeSpan limit)
-    {
-        var psi = new ProcessStartInfo(program)
+    private static (int Code, string Output) Run(string program, string[] args, string? home, TimeSpan limit) =>
+        ToolRun.Run(program, args, limit, psi =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (home is not null)
-        {
+            if (home is null) return;
             psi.Environment["HOME"] = home;
             psi.Environment.Remove("XDG_DATA_HOME");
             psi.Environment.Remove("XDG_STATE_HOME");
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, $"{program} ran past {limit}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+        });
 }

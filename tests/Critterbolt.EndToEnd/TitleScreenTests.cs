@@ -18,6 +18,12 @@ public sealed class TitleScreenTests
 
         run.ExpectExit(0, failure: "the game did not save its screenshot and quit");
         Assert.True(File.Exists(shot), "no screenshot at " + shot + ":\n" + run.Output);
+        ShowsTheTitle(shot);
+    }
+
+    /// <summary>What a screenshot of the title at the default window must show (also of the Windows build).</summary>
+    internal static void ShowsTheTitle(string shot)
+    {
         var png = Png.Read(shot);
         Assert.Equal((Window.WindowWidth, Window.WindowHeight), (png.Width, png.Height));
 

@@ -46,8 +46,9 @@ public sealed class AppLifecycle
     /// <summary>How links are opened: true once the handler took the link. Tests replace it.</summary>
     public Func<string, Task<bool>> LinkOpener { get; set; }
 
-    /// <summary>The system's link handler: a program given the URL as its one argument.</summary>
-    public string LinkHandler { get; set; } = "xdg-open";
+    /// <summary>A program given the URL as its one argument instead of the system's own handler
+    /// (see <see cref="LinkStart"/>); null for the system's.</summary>
+    public string? LinkHandler { get; set; }
 
     public AppLifecycle() => LinkOpener = url => OpenWithSystemHandler(url, LinkHandler);
 
@@ -136,11 +137,12 @@ public sealed class AppLifecycle
 
     /// <summary>Hands the URL to the desktop's handler as one argument; no shell sees it. True
     /// when the handler exits successfully (one still running after a while has taken the link).</summary>
-    public static async Task<bool> OpenWithSystemHandler(string url, string handler = "xdg-open")
+    public static async Task<bool> OpenWithSystemHandler(string url, string? handler = null)
     {
         // On Linux a bare path ("/etc/passwd") parses as an absolute file URI: a link must name its scheme.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
-            !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase) ||
+            LinkStart.For(UserFolders.Current, url, handler) is not { } psi)
         {
             Log.Write($"not a link, not opened: {url}");
             return false;
@@ -148,16 +150,15 @@ public sealed class AppLifecycle
         Process? p;
         try
         {
-            var psi = new ProcessStartInfo(handler) { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
             p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Write($"cannot start {handler} for {url}: {e.Message}");
+            Log.Write($"cannot start {(psi.UseShellExecute ? "the link's handler" : psi.FileName)} for {url}: {e.Message}");
             return false;
         }
-        if (p is null) return false;
+        // The shell hands a link to a browser already running and starts no process of its own.
+        if (p is null) return psi.UseShellExecute;
         using (p)
         {
             // Some handlers stay in the foreground with the browser they opened.

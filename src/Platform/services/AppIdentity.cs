@@ -9,17 +9,11 @@ public sealed record AppIdentity(string Name, string PackageIdentifier, string F
     /// <summary>Used until a program names its app (tests of the engine alone).</summary>
     public static AppIdentity Unnamed { get; } = new("App", "org.example.app", "app");
 
-    /// <summary>$XDG_DATA_HOME/FOLDER, by default ~/.local/share/FOLDER.</summary>
-    public string DataDirectory() => Path.Combine(XdgHome("XDG_DATA_HOME", ".local", "share"), FolderName);
+    /// <summary>Where this system keeps the app's data (see <see cref="UserFolders"/>); on Linux
+    /// $XDG_DATA_HOME/FOLDER, by default ~/.local/share/FOLDER.</summary>
+    public string DataDirectory() => UserFolders.Of(this).Data;
 
-    /// <summary>$XDG_STATE_HOME/FOLDER/FOLDER.log, by default under ~/.local/state.</summary>
-    public string LogPath() => Path.Combine(XdgHome("XDG_STATE_HOME", ".local", "state"), FolderName, FolderName + ".log");
-
-    private static string XdgHome(string variable, string first, string second)
-    {
-        var value = Environment.GetEnvironmentVariable(variable);
-        return string.IsNullOrEmpty(value)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), first, second)
-            : value;
-    }
+    /// <summary>Where this system keeps the app's log; on Linux $XDG_STATE_HOME/FOLDER/FOLDER.log,
+    /// by default under ~/.local/state.</summary>
+    public string LogPath() => UserFolders.Of(this).Log;
 }
