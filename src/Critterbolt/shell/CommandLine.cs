@@ -54,7 +54,7 @@ public static class CommandLine
           --help                  show this help and exit
           --version               show the version and exit
           --seed N                seed the random source (a whole number) to replay the same boards
-          --data-dir DIR          keep saved games in DIR instead of $XDG_DATA_HOME/critterbolt
+          --data-dir DIR          keep saved games in DIR instead of the usual data folder
           --windowed WxH          open a window of W x H pixels (default: as last closed, or 540x960)
           --fullscreen            start in fullscreen (F11 or Alt+Enter switch at any time)
           --mute                  do not open the sound device
