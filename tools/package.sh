@@ -9,7 +9,8 @@
 #        (default version the game's own, from its project; default folder out/packages)
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-PROJECT="$ROOT/src/Critterbolt.Desktop/Critterbolt.Desktop.csproj"
+# The project of GameIdentity, whose Version is what the game reports (--version).
+PROJECT="$ROOT/src/Critterbolt/Critterbolt.csproj"
 
 die() { echo "package.sh: $*" >&2; exit 1; }
 
@@ -21,7 +22,6 @@ if [ "${1:-}" = --version ]; then
 fi
 [ $# -le 1 ] || die "usage: tools/package.sh [--version V] [OUT_DIR]"
 OUT="${1:-$ROOT/out/packages}"
-# The version the game reports (GameIdentity.Version) comes from this property.
 [ -n "$VERSION" ] || VERSION="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$PROJECT" | head -n 1)"
 [[ $VERSION =~ ^[0-9]+(\.[0-9]+){0,2}(-[0-9A-Za-z.]+)?$ ]] \
   || die "'$VERSION' is not a version like 1.2.0 or 1.2.0-beta.1"
