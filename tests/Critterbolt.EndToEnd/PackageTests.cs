@@ -99,8 +99,11 @@ internal static class MacBundle
         var exe = zip.GetEntry(Contents + "MacOS/" + plist.GetValueOrDefault("CFBundleExecutable", "?"));
         Assert.True(exe is not null, $"{arch}: no executable for CFBundleExecutable {plist.GetValueOrDefault("CFBundleExecutable")}");
         Assert.True(((exe.ExternalAttributes >> 16) & 0b001_001_001) != 0, $"{arch}: {exe.FullName} is not executable");
-        Assert.Equal(cpuType, MachOCpuType(exe));
-        Assert.Equal(cpuType, MachOCpuType(Entry(zip, "MacOS/libraylib.dylib")));
+        foreach (var file in new[] { exe, Entry(zip, "MacOS/libraylib.dylib") })
+        {
+            uint found = MachOCpuType(file);
+            Assert.True(found == cpuType, $"{arch}: {file.FullName} is built for CPU type 0x{found:X8}, not 0x{cpuType:X8}");
+        }
         Assert.NotNull(zip.GetEntry(Contents + "MacOS/content/levels.json"));
 
         CheckIcns(ReadAll(Entry(zip, "Resources/" + plist.GetValueOrDefault("CFBundleIconFile", "?"))), arch);
@@ -147,7 +150,8 @@ internal static class MacBundle
     private static void CheckIcns(byte[] icns, string arch)
     {
         Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
-        Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        int total = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4));
+        Assert.True(total == icns.Length, $"{arch}: the icon file says it is {total} bytes long, not its {icns.Length}");
         var types = new List<string>();
         int pos = 8;
         while (pos < icns.Length)
