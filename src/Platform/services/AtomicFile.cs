@@ -107,7 +107,7 @@ public static class AtomicFile
         const int SearchPermission = 1 /* X_OK */, EACCES = 13, EPERM = 1;
         try
         {
-            if (access(folder, SearchPermission) == 0) return null;
+            if (Posix.access(folder, SearchPermission) == 0) return null;
             int errno = Marshal.GetLastPInvokeError();
             return errno is EACCES or EPERM ? $"the folder {folder} cannot be entered (permission denied)" : null;
         }
@@ -123,13 +123,13 @@ public static class AtomicFile
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return 0;
         try
         {
-            int fd = open(dir, 0 /* O_RDONLY */);
+            int fd = Posix.open(dir, 0 /* O_RDONLY */, 0);
             // A folder that cannot be opened for reading (mode 300, say) cannot be synced either;
             // the rename is in place and atomic all the same.
             if (fd < 0) return 0;
-            int error = fsync(fd) != 0 ? Marshal.GetLastPInvokeError() : 0;
+            int error = Posix.fsync(fd) != 0 ? Marshal.GetLastPInvokeError() : 0;
             // Closing a read-only descriptor has nothing left to write; a failure loses nothing.
-            _ = close(fd);
+            _ = Posix.close(fd);
             return error;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -138,16 +138,4 @@ public static class AtomicFile
             return 0;
         }
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
 }

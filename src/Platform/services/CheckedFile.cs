@@ -141,7 +141,7 @@ public static class CheckedFile
         problem = "";
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         const int ReadOnly = 0, NoCtty = 0x100, NonBlock = 0x800, CloseOnExec = 0x80000;
-        int fd = open(path, ReadOnly | NoCtty | NonBlock | CloseOnExec);
+        int fd = Posix.open(path, ReadOnly | NoCtty | NonBlock | CloseOnExec, 0);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -183,7 +183,4 @@ public static class CheckedFile
         }
         return total > limit ? null : buffer[..total];
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 }

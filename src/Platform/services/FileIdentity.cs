@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Platform.Services;
 
 /// <summary>Which file a name or an open descriptor means (its device and inode), and how many
@@ -26,11 +24,8 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
     {
         const int StatxNlink = 0x4, StatxIno = 0x100;
         var buffer = new byte[256];
-        if (statx(dirfd, path, flags, StatxNlink | StatxIno, buffer) != 0) return None;
+        if (Posix.statx(dirfd, path, flags, StatxNlink | StatxIno, buffer) != 0) return None;
         // stx_nlink, stx_ino, stx_dev_major and stx_dev_minor, in the machine's byte order.
         return new(BitConverter.ToUInt32(buffer, 136), BitConverter.ToUInt32(buffer, 140), BitConverter.ToUInt64(buffer, 32), BitConverter.ToUInt32(buffer, 16));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
 }

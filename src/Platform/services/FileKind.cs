@@ -78,7 +78,7 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
     {
         const int StatxType = 0x1, StatxSize = 0x200, ENOENT = 2, ENOTDIR = 20;
         var buffer = new byte[256];
-        if (statx(dirfd, path, flags, StatxType | StatxSize, buffer) != 0)
+        if (Posix.statx(dirfd, path, flags, StatxType | StatxSize, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             return new(errno is ENOENT or ENOTDIR ? Type.Missing : Type.Unknown, 0);
@@ -97,7 +97,4 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
         };
         return new(type, size);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
 }
