@@ -8,7 +8,9 @@ namespace Critterbolt;
 /// the width free of the play area (172 units a cell); the turned canvas puts the board between
 /// the header's column and the boosters' and lets it fill the height. In both, a path through
 /// the ring must find room beside the outer tiles: its reach beyond their centres stays inside
-/// the free area, so it covers no tile, the time bar or a button.
+/// the free area, so it covers no tile, the time bar or a button. On the turned canvas a board
+/// too tall for that at full size keeps its plates at <see cref="TurnedPlate"/> and draws a
+/// path through the short ring smaller instead.
 /// </summary>
 public static class BoardFit
 {
@@ -32,38 +34,83 @@ public static class BoardFit
     public const float BottomNearest = PlateHalf + CoinUp + Gap;
     public const float BottomReach = BottomNearest + CoinDown;
 
-    /// <summary>Centre of the play area on the turned canvas, across (its height follows the board).</summary>
-    public const float LandscapeCentreX = 0f;
+    /// <summary>The smallest plate the turned canvas shows, in canvas units: 60 pixels in a
+    /// 1280 x 720 window, 90 fullscreen on a 1920 x 1080 monitor.</summary>
+    public const float TurnedPlate = 90f;
+
+    /// <summary>The smallest a path through a short ring is drawn, as a share of its full size.</summary>
+    public const float SmallestPath = 0.25f;
 
     /// <summary>Where the board may draw, in canvas units: the whole width of the portrait canvas
-    /// between the time bar and the boosters, or the turned canvas between its two columns.</summary>
+    /// between the time bar and the boosters, or the turned canvas's whole height between its
+    /// two columns.</summary>
     public readonly record struct Area(float Left, float Right, float Bottom, float Top);
 
     public static readonly Area Portrait = new(-540f, 540f, -737f, 724f);
-    public static readonly Area Landscape = new(-490f, 490f, -534f, 534f);
+    public static readonly Area Landscape = new(-490f, 490f, -540f, 540f);
 
     public static Area FreeArea(bool landscape) => landscape ? Landscape : Portrait;
 
-    /// <summary>The play area's scale and centre for a board of <paramref name="rows"/> x
+    /// <summary>A board's fit: the play area's scale and centre, and the size a path through a
+    /// side ring column or an end ring row is drawn at (1 unless that ring is short of room).</summary>
+    public readonly record struct Fit(float Scale, Vector2 Centre, float SidePath = 1f, float EndPath = 1f)
+    {
+        public void Deconstruct(out float scale, out Vector2 centre)
+        {
+            scale = Scale;
+            centre = Centre;
+        }
+    }
+
+    /// <summary>The play area's fit for a board of <paramref name="rows"/> x
     /// <paramref name="cols"/> whose first row's centre is <paramref name="rowOne"/> above the
     /// play area's centre.</summary>
-    public static (float Scale, Vector2 Centre) For(int rows, int cols, float rowOne, ScreenInfo screen)
+    public static Fit For(int rows, int cols, float rowOne, ScreenInfo screen)
     {
+        if (screen.Landscape) return Turned(rows, cols, rowOne);
         float across = (cols - 1) * BoardGeometry.HalfPitch + SideReach;
         float above = rowOne + TopReach;
         float below = (rows - 1) * BoardGeometry.Pitch - rowOne + BottomReach;
-        var area = FreeArea(screen.Landscape);
-        if (screen.Landscape)
-        {
-            float s = Math.Min((area.Top - area.Bottom) / (above + below), (area.Right - area.Left) / (2f * across));
-            // The ring's box in the middle of the height.
-            return (s, new Vector2(LandscapeCentreX, s * (below - above) / 2f));
-        }
+        var area = Portrait;
         float k = screen.Scale;
         float h = rows * 172f, w = cols * 172f;
         float fit = Math.Min((screen.Height - 550f * k) / (k * h), (screen.Width - 20f * k) / (k * w));
         var centre = GameScene.PlayGroundPosition;
         float ring = Math.Min(area.Right / across, Math.Min((area.Top - centre.Y) / above, (centre.Y - area.Bottom) / below));
-        return (Math.Min(fit, ring), centre);
+        return new Fit(Math.Min(fit, ring), centre);
+    }
+
+    /// <summary>How far beyond the outer tiles' centres a path through a side ring or an end ring
+    /// reaches, drawn at <paramref name="path"/> of its size.</summary>
+    public static float SideReachAt(float path) => PlateHalf + Gap + path * 2f * CoinAcross;
+    public static float EndReachAt(float path) => PlateHalf + Gap + path * (CoinUp + CoinDown);
+
+    /// <summary>
+    /// The turned canvas: the board between the columns, the ring's box in the middle of the
+    /// height. With the ring's full room a tall board's plates would come out under
+    /// <see cref="TurnedPlate"/>; such a board takes that plate (or what a path at
+    /// <see cref="SmallestPath"/> leaves room for), and a path through its short ring is drawn
+    /// as large as the room left beside the outer tiles allows.
+    /// </summary>
+    private static Fit Turned(int rows, int cols, float rowOne)
+    {
+        var area = Landscape;
+        float height = area.Top - area.Bottom, width = area.Right - area.Left;
+        // From the first row's centre to the last's, and from the middle to the outer columns'.
+        float tall = (rows - 1) * BoardGeometry.Pitch, half = (cols - 1) * BoardGeometry.HalfPitch;
+        float ScaleAt(float path) => Math.Min(height / (tall + 2f * EndReachAt(path)), width / (2f * (half + SideReachAt(path))));
+
+        float s = ScaleAt(1f);
+        float sidePath = 1f, endPath = 1f;
+        float smallest = TurnedPlate / (2f * PlateHalf);
+        if (s < smallest)
+        {
+            s = Math.Min(smallest, ScaleAt(SmallestPath));
+            endPath = Math.Min(1f, (height / s - tall - 2f * EndReachAt(0f)) / (2f * (CoinUp + CoinDown)));
+            sidePath = Math.Min(1f, (width / s - 2f * half - 2f * SideReachAt(0f)) / (4f * CoinAcross));
+        }
+        // The ring's box in the middle of the area: its reach is the same above and below.
+        var centre = new Vector2((area.Left + area.Right) / 2f, (area.Top + area.Bottom) / 2f + s * (tall - 2f * rowOne) / 2f);
+        return new Fit(s, centre, sidePath, endPath);
     }
 }

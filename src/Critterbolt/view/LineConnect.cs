@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform.Core;
 using Platform.Services;
+using Platform.UI;
 
 namespace Critterbolt;
 
@@ -10,10 +11,6 @@ namespace Critterbolt;
 /// </summary>
 public sealed class LineConnect
 {
-    /// <summary>How far inside the free area's edge a side ring column is drawn, in play-area
-    /// units: half a coin at its largest, so the whole coin stays in sight.</summary>
-    private const float EdgeInset = BoardFit.CoinAcross;
-
     public List<CellPos> listDotIndex = new();
     public List<SceneObject> listThunder = new();
     public List<SceneObject> listCoin = new();
@@ -24,6 +21,10 @@ public sealed class LineConnect
 
     /// <summary>The path as it was handed over; the drawing consumes <see cref="listDotIndex"/>.</summary>
     public IReadOnlyList<CellPos> Path { get; private set; } = Array.Empty<CellPos>();
+
+    /// <summary>The size its coins and bolt are drawn at: 1, or less through a ring the fit
+    /// left short of room (a tall board on the turned canvas).</summary>
+    public float PathSize { get; private set; } = 1f;
 
     public void setDotList(CellPos[] listDot)
     {
@@ -36,6 +37,7 @@ public sealed class LineConnect
         listThunder = new List<SceneObject>();
         listCoin = new List<SceneObject>();
         listPosCoin = new List<CellPos>();
+        PathSize = SizeThrough(listDotIndex);
         while (listDotIndex.Count > 1)
         {
             drawThunderConnect2Pos(listDotIndex[0], listDotIndex[1]);
@@ -47,7 +49,7 @@ public sealed class LineConnect
         foreach (var p in listPosCoin)
         {
             var c = game.coinPrefab.Instantiate();
-            Place(c, DrawnCentre(p), 0f, 1f);
+            Place(c, DrawnCentre(p), 0f, PathSize, PathSize);
             listCoin.Add(c);
         }
     }
@@ -84,10 +86,10 @@ public sealed class LineConnect
         var game = GameController.Instance!;
         Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x, y + 1));
         if (from == game.CellCentre(x, y) && to == game.CellCentre(x, y + 1))
-            Place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, 1f);
+            Place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, PathSize, 1f);
         else
             // One end drawn at the canvas edge: the piece spans the shorter gap exactly.
-            Place(piece, (from + to) / 2f, 90f, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
+            Place(piece, (from + to) / 2f, 90f, PathSize, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -99,10 +101,10 @@ public sealed class LineConnect
         var game = GameController.Instance!;
         Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x + 1, y));
         if (from.Y - to.Y == BoardGeometry.Pitch || (from == game.CellCentre(x, y) && to == game.CellCentre(x + 1, y)))
-            Place(piece, from + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, 1f);
+            Place(piece, from + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, PathSize, 1f);
         else
             // One end drawn inside the free area's edge: the piece spans the shorter gap exactly.
-            Place(piece, (from + to) / 2f, 0f, Math.Max(0f, from.Y - to.Y) / BoardGeometry.Pitch);
+            Place(piece, (from + to) / 2f, 0f, PathSize, Math.Max(0f, from.Y - to.Y) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -132,15 +134,37 @@ public sealed class LineConnect
 
     private static SceneObject? NewPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();
 
-    /// <summary>Places a piece or coin in the play area; <paramref name="length"/> scales it along its own y axis.</summary>
-    private static void Place(SceneObject obj, Vector2 position, float rotation, float length)
+    /// <summary>Places a piece or coin in the play area, scaled by <paramref name="across"/> and
+    /// <paramref name="along"/> on its own x and y axes. A smaller path's coins drift and its
+    /// bolt flickers by as much less.</summary>
+    private static void Place(SceneObject obj, Vector2 position, float rotation, float across, float along)
     {
         var game = GameController.Instance!;
         obj.Transform.SetParent(game.playGround.Transform, keepWorld: false);
         obj.Transform.SetAsLastSibling();
         obj.Transform.LocalRotation = rotation;
         obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = new Vector2(1f, length);
+        obj.Transform.LocalScale = new Vector2(across, along);
+        if (across < 1f && obj.GetComponent<Animator>() is { Idle: { } idle } animator)
+            animator.Idle = new AnimationClip(idle.Name, idle.Loop,
+                idle.Keys.Select(k => k with { OffsetX = k.OffsetX * across, OffsetY = k.OffsetY * across }).ToArray());
+    }
+
+    /// <summary>The size a path is drawn at: the smallest its fit allows on the ring lines it
+    /// runs through.</summary>
+    private static float SizeThrough(IReadOnlyList<CellPos> path)
+    {
+        var game = GameController.Instance!;
+        var board = MatrixManager.Instance;
+        if (board is null) return 1f;
+        var fit = BoardFit.For(board.SUM_ROW, board.SUM_COL, game.yStartSave, Engine.Screen);
+        float size = 1f;
+        foreach (var cell in path)
+        {
+            if (cell.y == 0 || cell.y == board.SUM_COL + 1) size = Math.Min(size, fit.SidePath);
+            if (cell.x == 0 || cell.x == board.SUM_ROW + 1) size = Math.Min(size, fit.EndPath);
+        }
+        return size;
     }
 
     /// <summary>
@@ -148,9 +172,9 @@ public sealed class LineConnect
     /// fit leaves too near the edge of the free area (the window's edge, the time bar, the
     /// boosters, a column beside the board). That line of the ring is drawn just inside it, so a
     /// bolt through it stays in sight and off everything else; the fit keeps it clear of the
-    /// tiles. The cell itself is where it always was.
+    /// tiles (at <see cref="PathSize"/>). The cell itself is where it always was.
     /// </summary>
-    private static Vector2 DrawnCentre(CellPos cell)
+    private Vector2 DrawnCentre(CellPos cell)
     {
         var game = GameController.Instance!;
         var centre = game.CellCentre(cell.x, cell.y);
@@ -169,14 +193,14 @@ public sealed class LineConnect
         {
             float side = Math.Sign(centre.X);
             var edge = new Vector2(origin.X + (side > 0 ? area.Right : area.Left), onCanvas.Y);
-            float inside = Vector2.Transform(edge, toLocal).X - side * EdgeInset;
+            float inside = Vector2.Transform(edge, toLocal).X - side * BoardFit.CoinAcross * PathSize;
             if (side * centre.X > side * inside) drawn.X = inside;
         }
         if (endRing)
         {
             float side = cell.x == 0 ? 1f : -1f;
             var edge = new Vector2(onCanvas.X, origin.Y + (side > 0 ? area.Top : area.Bottom));
-            float inside = Vector2.Transform(edge, toLocal).Y - (side > 0 ? BoardFit.CoinUp : -BoardFit.CoinDown);
+            float inside = Vector2.Transform(edge, toLocal).Y - (side > 0 ? BoardFit.CoinUp : -BoardFit.CoinDown) * PathSize;
             if (side * centre.Y > side * inside) drawn.Y = inside;
         }
         return drawn;

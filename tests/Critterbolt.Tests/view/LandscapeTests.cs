@@ -42,12 +42,14 @@ public class LandscapeTests
         r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= width + 0.5f && r.Max.Y <= height + 0.5f;
 
     [Theory]
-    // The window, and the 10 x 8 board's plate as the letterboxed portrait canvas showed it.
-    [InlineData(1280, 720, 41.7f)]
-    [InlineData(1920, 1080, 62.5f)]
-    [InlineData(960, 540, 31.3f)]
-    [InlineData(2560, 1080, 62.5f)]
-    public void ALandscapeWindowShowsTheLargestBoardsTilesLarger(int width, int height, float letterboxed)
+    // The window, the 10 x 8 board's plate as the letterboxed portrait canvas showed it, and the
+    // smallest plate a board of the level table may show in it: 60 px at 1280 x 720, 90
+    // fullscreen at 1920 x 1080.
+    [InlineData(1280, 720, 41.7f, 60f)]
+    [InlineData(1920, 1080, 62.5f, 90f)]
+    [InlineData(960, 540, 31.3f, 45f)]
+    [InlineData(2560, 1080, 62.5f, 90f)]
+    public void ALandscapeWindowShowsTheLargestBoardsTilesLarger(int width, int height, float letterboxed, float smallest)
     {
         var world = Board(Full(10, 8), width, height);
         Assert.True(Engine.Screen.Landscape);
@@ -55,7 +57,16 @@ public class LandscapeTests
         // The board fills the height: 10 rows and room for the ring above and below them.
         Assert.True(plate > letterboxed * 1.3f, $"a plate of {plate} px in {width} x {height}");
         Assert.True(plate >= height * 0.076f, $"a plate of {plate} px in {width} x {height}");
+
+        foreach (var (rows, cols) in LevelSizes())
+        {
+            plate = PlatePixels(Board(Full(rows, cols), width, height));
+            Assert.True(plate >= smallest, $"a {rows} x {cols} board's plate of {plate} px in {width} x {height}");
+        }
     }
+
+    private static IEnumerable<(int Rows, int Cols)> LevelSizes() =>
+        LevelTable.Load(Content.PathOf("levels.json"), Managers.TilePictures).Select(l => (l.row, l.col)).Distinct();
 
     public static TheoryData<int, int, bool> PanelWindows() => new()
     {

@@ -3,6 +3,7 @@ using Critterbolt.Tests.Board;
 using Critterbolt.Tests.Game;
 using Platform.Backends.Headless;
 using Platform.Core;
+using Platform.UI;
 
 namespace Critterbolt.Tests.View;
 
@@ -128,4 +129,62 @@ public class RingRoomTests
             Assert.True(frames > 20, $"{where}: the bolt showed for {frames} frames only");
         }
     }
+
+    [Theory]
+    // A board, a window, the ring its pair meets through, and whether that path is drawn at its
+    // full size: only through a ring the fit left short of room (above and below the 10 x 8
+    // board on the turned canvas) is it smaller, and there as large as the room allows.
+    [InlineData(10, 8, 1280, 720, Side.Top, false)]
+    [InlineData(10, 8, 1920, 1080, Side.Bottom, false)]
+    [InlineData(10, 8, 1280, 720, Side.Left, true)]
+    [InlineData(8, 8, 1920, 1080, Side.Top, true)]
+    [InlineData(10, 8, 540, 960, Side.Top, true)]
+    [InlineData(10, 8, 540, 960, Side.Right, true)]
+    public void APathIsDrawnSmallerOnlyThroughARingShortOfRoom(int rows, int cols, int width, int height, Side side, bool full)
+    {
+        var (board, a, b) = Walled(rows, cols, side);
+        var world = GameWorld.WithBoard(board);
+        world.Host.Window.RenderWidth = width;
+        world.Host.Window.RenderHeight = height;
+        world.Host.Renderer = new RecordingRenderer();
+        world.WaitForPlay();
+        var outer = PixelRect(world.View(side == Side.Bottom ? rows : 1, 1).background.GameObject, PlateShown);
+        world.Tap(a.x, a.y);
+        world.Tap(b.x, b.y);
+        float size = world.Board.lineConnect!.PathSize;
+        Assert.Equal(full, size == 1f);
+
+        // Over the frames it shows: every coin and piece at the path's size, the ring's coins
+        // (swelling, drifting up) filling the band between the window's edge and the plates.
+        float top = float.MaxValue, bottom = float.MinValue;
+        int frames = 0;
+        for (; Live("Coin").Count > 0; frames++, world.Step())
+        {
+            Assert.All(Live("Coin"), c => Assert.Equal(new Vector2(size, size), c.Transform.LocalScale));
+            Assert.All(Live("Thunder"), t => Assert.Equal(size, t.Transform.LocalScale.X));
+            foreach (var rect in Live("Coin").Select(c => PixelRect(c)))
+                if (side == Side.Top ? rect.Max.Y <= outer.Min.Y : rect.Min.Y >= outer.Max.Y)
+                    (top, bottom) = (Math.Min(top, rect.Min.Y), Math.Max(bottom, rect.Max.Y));
+        }
+        Assert.True(frames > 20, $"the path showed for {frames} frames only");
+        if (!full)
+        {
+            float band = side == Side.Top ? outer.Min.Y : height - outer.Max.Y;
+            Assert.True(bottom - top >= 0.9f * band, $"the ring's coins span {bottom - top} of a {band} px band");
+        }
+
+        // A pair side by side on the same board: its path meets no ring and is drawn at full size.
+        var grid = world.Board.matrixAnimal!;
+        var (r, c) = (from i in Enumerable.Range(2, rows - 2)
+                      from j in Enumerable.Range(1, cols - 1)
+                      where grid[i, j] >= 0 && grid[i, j] == grid[i, j + 1]
+                      select (i, j)).First();
+        world.Tap(r, c);
+        world.Tap(r, c + 1);
+        Assert.Equal(1f, world.Board.lineConnect!.PathSize);
+        Assert.All(Live("Coin"), coin => Assert.Equal(Vector2.One, coin.Transform.LocalScale));
+    }
+
+    private static List<SceneObject> Live(string name) =>
+        Engine.Loop.FindAll<Image>().Select(i => i.GameObject).Where(o => o.Name == name && o.ActiveInHierarchy).ToList();
 }
