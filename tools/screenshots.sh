@@ -11,7 +11,7 @@ ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 OUT="$ROOT/docs/screenshots"
 moments=("$@")
 [ ${#moments[@]} -gt 0 ] || moments=(title entrance removal-sparks removal-star removal-feathers win gameover contrast paused-larger win-best win-larger
-  win-1star win-2stars board ring landscape-title landscape-board landscape-win landscape-ring landscape-paused-larger)
+  win-1star win-2stars board ring landscape-title landscape-board landscape-win landscape-ring landscape-ring-tall landscape-paused-larger)
 
 if ! command -v Xvfb >/dev/null; then
   if [ "$(id -u)" -eq 0 ]; then apt-get update -qq && apt-get install -y -qq --no-install-recommends xvfb xauth;

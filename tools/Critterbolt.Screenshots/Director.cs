@@ -11,7 +11,7 @@ namespace Critterbolt.Screenshots;
 public sealed class Director(string name)
 {
     public static readonly string[] Moments = { "title", "entrance", "removal-sparks", "removal-star", "removal-feathers", "win", "gameover", "timeout", "advert",
-        "contrast", "paused-larger", "win-best", "win-larger", "win-1star", "win-2stars", "board", "ring" };
+        "contrast", "paused-larger", "win-best", "win-larger", "win-1star", "win-2stars", "board", "ring", "ring-tall" };
 
     /// <summary>A moment named "landscape-MOMENT" is that moment in a 1280 x 720 window.</summary>
     public const string Landscape = "landscape-";
@@ -40,7 +40,7 @@ public sealed class Director(string name)
             "entrance" => 30,
             "win" or "win-best" or "win-larger" or "win-1star" or "win-2stars" => 1,
             "contrast" or "paused-larger" => 30,
-            "board" => 19,
+            "board" or "ring-tall" => 19,
             "ring" => 1,
             "gameover" => 12,
             _ => 8,
@@ -91,6 +91,7 @@ public sealed class Director(string name)
             "win-2stars" => win(0.35f, 0),
             "board" => board(),
             "ring" => ring(),
+            "ring-tall" => ring(tallRows: true),
             _ => gameOver(),
         };
         obj.DontDestroyOnLoad();
@@ -154,9 +155,10 @@ public sealed class Director(string name)
         Ready = true;
     }
 
-    /// <summary>Level 1 with a pair joined through the ring: on a full board two of a kind in
-    /// the top row or the left column with others between meet only round the outside.</summary>
-    private IEnumerable<float> ring()
+    /// <summary>A pair joined through the ring (level 1, or above or below a 10 x 8 level): on a
+    /// full board two of a kind in the top row or the left column (or the bottom row) with others
+    /// between meet only round the outside.</summary>
+    private IEnumerable<float> ring(bool tallRows = false)
     {
         while (Game.curentStateGame != GameController.STATE_GAME.GAME_PLAYING) yield return 0f;
         yield return 0.3f;
@@ -164,10 +166,13 @@ public sealed class Director(string name)
         var m = board.matrixAnimal!;
         var cells = new List<CellPos>();
         for (int c = 1; c <= board.SUM_COL; c++) cells.Add(new CellPos(1, c));
-        for (int r = 2; r <= board.SUM_ROW; r++) cells.Add(new CellPos(r, 1));
+        if (tallRows)
+            for (int c = 1; c <= board.SUM_COL; c++) cells.Add(new CellPos(board.SUM_ROW, c));
+        else
+            for (int r = 2; r <= board.SUM_ROW; r++) cells.Add(new CellPos(r, 1));
         var pair = (from a in cells
                     from b in cells
-                    where (a.x == b.x ? Math.Abs(a.y - b.y) : Math.Abs(a.x - b.x)) > 1 && (a.x == b.x || a.y == b.y)
+                    where (a.x == b.x ? Math.Abs(a.y - b.y) : Math.Abs(a.x - b.x)) > 1 && (a.x == b.x || a.y == b.y && !tallRows)
                           && m[a.x, a.y] == m[b.x, b.y] && m[a.x, a.y] >= 0
                     select (a, b)).FirstOrDefault();
         if (pair.a.x == 0) pair = (new CellPos(1, 1), new CellPos(1, 3));

@@ -43,11 +43,12 @@ public static class BoardFit
 
     /// <summary>Where the board may draw, in canvas units: the whole width of the portrait canvas
     /// between the time bar and the boosters, or the turned canvas's whole height between its
-    /// two columns.</summary>
+    /// two columns, 10 clear of the header's (to -506) and of the boosters' (from 642). The
+    /// board stands in the middle of that, not of the canvas: the header's column is wider.</summary>
     public readonly record struct Area(float Left, float Right, float Bottom, float Top);
 
     public static readonly Area Portrait = new(-540f, 540f, -737f, 724f);
-    public static readonly Area Landscape = new(-490f, 490f, -540f, 540f);
+    public static readonly Area Landscape = new(-496f, 632f, -540f, 540f);
 
     public static Area FreeArea(bool landscape) => landscape ? Landscape : Portrait;
 
