@@ -350,6 +350,50 @@ public sealed class AdvertFlowTests : IDisposable
         Assert.False(world.Game.winPn.ActiveSelf);
     }
 
+    /// <summary>One press acts once: the Esc or B that closes the advert over an end panel is the
+    /// advert's, not also the panel's way back (its Home) in the same frame or after; the next
+    /// press is the panel's. In a tall window and a wide one.</summary>
+    [Theory]
+    [InlineData("win", 540, 960, "Esc")]
+    [InlineData("win", 1280, 720, "Esc")]
+    [InlineData("win", 1920, 1080, "B")]
+    [InlineData("game over", 540, 960, "B")]
+    [InlineData("game over", 1280, 720, "Esc")]
+    public void ThePressThatClosesAnAdvertOverAnEndPanelDoesNotAlsoPressItsHome(string end, int width, int height, string key)
+    {
+        var world = World("AA");
+        world.Host.Window.RenderWidth = width;
+        world.Host.Window.RenderHeight = height;
+        world.Host.Pads.Connect(0);
+        WaitForLoads(world);
+        var panel = end == "win" ? world.Game.winPn : world.Game.gameOverPn;
+        if (end == "win") Win(world);
+        else
+        {
+            world.Game.timeLeft = 0.01f;
+            Assert.True(world.RunUntil(() => panel.ActiveSelf, 5f));
+        }
+        Assert.Equal(width > height, Engine.Screen.Landscape);
+        Assert.Same(Ads.interstitialADS, AdService.Current.Showing);
+        world.RunFor(0.5f);
+
+        void Press()
+        {
+            if (key == "Esc") world.Host.Press(Key.Escape);
+            else world.Host.Pads.Tap(0, PadButton.B);
+            world.Step();
+        }
+        Press();
+        Assert.Null(AdService.Current.View);
+        world.RunFor(1f);
+        Assert.True(panel.ActiveInHierarchy, $"the {end} panel went with the advert");
+        Assert.Equal(GameScene.Index, Engine.Scenes.ActiveIndex);
+
+        Press();
+        world.RunFor(0.5f);
+        Assert.Equal(TitleScene.Index, Engine.Scenes.ActiveIndex);
+    }
+
     [Fact]
     public void TheAdUnitSettingsAreInTheNetworksFormatAndShareOneAccount()
     {
