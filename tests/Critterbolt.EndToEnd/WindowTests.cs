@@ -111,7 +111,7 @@ public sealed class WindowTests
             }
         run.Expect("win ok", "the cleared board did not win");
         // The advert a level's end may show comes with the panel, laid out for the window too:
-        // once it is up, its close button. (Esc would close it and take the panel's Home too.)
+        // once it is up, its close button. (Esc closes it too, and only it: AdvertFlowTests.)
         if (run.WaitForLine(" shown", TimeSpan.FromSeconds(5)))
         {
             Thread.Sleep(1000);
