@@ -10,7 +10,7 @@ namespace Critterbolt;
 /// the ring must find room beside the outer tiles: its reach beyond their centres stays inside
 /// the free area, so it covers no tile, the time bar or a button. On the turned canvas a board
 /// too tall for that at full size keeps its plates at <see cref="TurnedPlate"/> and draws a
-/// path through the short ring smaller instead.
+/// path through the short ring smaller instead, its coins still.
 /// </summary>
 public static class BoardFit
 {
@@ -22,6 +22,10 @@ public static class BoardFit
     public const float CoinAcross = 46f;
     public const float CoinUp = 59f;
     public const float CoinDown = 39f;
+
+    /// <summary>Half a coin at rest. The coins of a path drawn smaller stay put, so they need
+    /// only their own size of the room (<see cref="StillCoin"/>).</summary>
+    public const float CoinHalf = 39f;
 
     private const float Gap = 2f;
 
@@ -52,8 +56,8 @@ public static class BoardFit
 
     public static Area FreeArea(bool landscape) => landscape ? Landscape : Portrait;
 
-    /// <summary>A board's fit: the play area's scale and centre, and the size a path through a
-    /// side ring column or an end ring row is drawn at (1 unless that ring is short of room).</summary>
+    /// <summary>A board's fit: the play area's scale and centre, and the share of a full path's
+    /// room beside a side ring column or an end ring row (1 unless that ring is short of room).</summary>
     public readonly record struct Fit(float Scale, Vector2 Centre, float SidePath = 1f, float EndPath = 1f)
     {
         public void Deconstruct(out float scale, out Vector2 centre)
@@ -85,6 +89,11 @@ public static class BoardFit
     /// reaches, drawn at <paramref name="path"/> of its size.</summary>
     public static float SideReachAt(float path) => PlateHalf + Gap + path * 2f * CoinAcross;
     public static float EndReachAt(float path) => PlateHalf + Gap + path * (CoinUp + CoinDown);
+
+    /// <summary>The size a path's still coins (and its bolt) are drawn at where the fit leaves
+    /// <paramref name="share"/> of a spinning coin's room beside a side ring or an end ring.</summary>
+    public static float StillCoin(float share, bool sideRing) =>
+        Math.Min(1f, share * (sideRing ? 2f * CoinAcross : CoinUp + CoinDown) / (2f * CoinHalf));
 
     /// <summary>
     /// The turned canvas: the board between the columns, the ring's box in the middle of the

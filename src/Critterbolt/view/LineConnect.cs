@@ -23,8 +23,11 @@ public sealed class LineConnect
     public IReadOnlyList<CellPos> Path { get; private set; } = Array.Empty<CellPos>();
 
     /// <summary>The size its coins and bolt are drawn at: 1, or less through a ring the fit
-    /// left short of room (a tall board on the turned canvas).</summary>
+    /// left short of room (a tall board on the turned canvas), where its coins stay put
+    /// (<see cref="Still"/>) and so take only their own size of the room.</summary>
     public float PathSize { get; private set; } = 1f;
+
+    public bool Still { get; private set; }
 
     public void setDotList(CellPos[] listDot)
     {
@@ -37,7 +40,7 @@ public sealed class LineConnect
         listThunder = new List<SceneObject>();
         listCoin = new List<SceneObject>();
         listPosCoin = new List<CellPos>();
-        PathSize = SizeThrough(listDotIndex);
+        (PathSize, Still) = SizeThrough(listDotIndex);
         while (listDotIndex.Count > 1)
         {
             drawThunderConnect2Pos(listDotIndex[0], listDotIndex[1]);
@@ -50,6 +53,7 @@ public sealed class LineConnect
         {
             var c = game.coinPrefab.Instantiate();
             Place(c, DrawnCentre(p), 0f, PathSize, PathSize);
+            if (Still && c.GetComponent<Animator>() is { } spin) spin.Idle = null;
             listCoin.Add(c);
         }
     }
@@ -135,8 +139,7 @@ public sealed class LineConnect
     private static SceneObject? NewPiece() => GameController.Instance?.thunderCellPrefab?.Instantiate();
 
     /// <summary>Places a piece or coin in the play area, scaled by <paramref name="across"/> and
-    /// <paramref name="along"/> on its own x and y axes. A smaller path's coins drift and its
-    /// bolt flickers by as much less.</summary>
+    /// <paramref name="along"/> on its own x and y axes. A thinner bolt flickers by as much less.</summary>
     private static void Place(SceneObject obj, Vector2 position, float rotation, float across, float along)
     {
         var game = GameController.Instance!;
@@ -150,21 +153,22 @@ public sealed class LineConnect
                 idle.Keys.Select(k => k with { OffsetX = k.OffsetX * across, OffsetY = k.OffsetY * across }).ToArray());
     }
 
-    /// <summary>The size a path is drawn at: the smallest its fit allows on the ring lines it
-    /// runs through.</summary>
-    private static float SizeThrough(IReadOnlyList<CellPos> path)
+    /// <summary>The size a path is drawn at, and whether its coins stay put: through a ring
+    /// the fit left short of room, the largest still coin that room takes.</summary>
+    private static (float Size, bool Still) SizeThrough(IReadOnlyList<CellPos> path)
     {
         var game = GameController.Instance!;
         var board = MatrixManager.Instance;
-        if (board is null) return 1f;
+        if (board is null) return (1f, false);
         var fit = BoardFit.For(board.SUM_ROW, board.SUM_COL, game.yStartSave, Engine.Screen);
-        float size = 1f;
+        float share = 1f;
+        bool sideRing = false;
         foreach (var cell in path)
         {
-            if (cell.y == 0 || cell.y == board.SUM_COL + 1) size = Math.Min(size, fit.SidePath);
-            if (cell.x == 0 || cell.x == board.SUM_ROW + 1) size = Math.Min(size, fit.EndPath);
+            if ((cell.y == 0 || cell.y == board.SUM_COL + 1) && fit.SidePath < share) (share, sideRing) = (fit.SidePath, true);
+            if ((cell.x == 0 || cell.x == board.SUM_ROW + 1) && fit.EndPath < share) (share, sideRing) = (fit.EndPath, false);
         }
-        return size;
+        return share < 1f ? (BoardFit.StillCoin(share, sideRing), true) : (1f, false);
     }
 
     /// <summary>
@@ -172,7 +176,8 @@ public sealed class LineConnect
     /// fit leaves too near the edge of the free area (the window's edge, the time bar, the
     /// boosters, a column beside the board). That line of the ring is drawn just inside it, so a
     /// bolt through it stays in sight and off everything else; the fit keeps it clear of the
-    /// tiles (at <see cref="PathSize"/>). The cell itself is where it always was.
+    /// tiles (at <see cref="PathSize"/>, still coins in the middle of the room). The cell itself
+    /// is where it always was.
     /// </summary>
     private Vector2 DrawnCentre(CellPos cell)
     {
@@ -193,14 +198,15 @@ public sealed class LineConnect
         {
             float side = Math.Sign(centre.X);
             var edge = new Vector2(origin.X + (side > 0 ? area.Right : area.Left), onCanvas.Y);
-            float inside = Vector2.Transform(edge, toLocal).X - side * BoardFit.CoinAcross * PathSize;
+            float inside = Vector2.Transform(edge, toLocal).X - side * (Still ? BoardFit.CoinHalf * PathSize : BoardFit.CoinAcross);
             if (side * centre.X > side * inside) drawn.X = inside;
         }
         if (endRing)
         {
             float side = cell.x == 0 ? 1f : -1f;
             var edge = new Vector2(onCanvas.X, origin.Y + (side > 0 ? area.Top : area.Bottom));
-            float inside = Vector2.Transform(edge, toLocal).Y - (side > 0 ? BoardFit.CoinUp : -BoardFit.CoinDown) * PathSize;
+            float reach = Still ? BoardFit.CoinHalf * PathSize : side > 0 ? BoardFit.CoinUp : BoardFit.CoinDown;
+            float inside = Vector2.Transform(edge, toLocal).Y - side * reach;
             if (side * centre.Y > side * inside) drawn.Y = inside;
         }
         return drawn;
