@@ -87,7 +87,14 @@ internal sealed unsafe class RaylibAssets : IDisposable
                     !decoding.ContainsKey(sprite.Path))
                 {
                     var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
-                    needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
+                    if (!needed.TryGetValue(sprite.Path, out var seen))
+                    {
+                        // One the first frame does not draw (the focus ring) is uploaded after
+                        // it, as the pictures asked for ahead are: its decoded pixels are not kept.
+                        toUpload.Add(sprite);
+                        seen = size;
+                    }
+                    needed[sprite.Path] = Vector2.Max(seen, size);
                 }
                 else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font)
                 {
