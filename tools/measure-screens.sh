@@ -53,7 +53,7 @@ for screen in 1280x1024 3840x2160; do
     stretch $((DURATION / 2)) "fullscreen"
     xdotool mousemove --window "$win" 20 20 key F11
     stretch $((DURATION / 2)) "windowed again"
-    echo "  peak RSS $(mb VmHWM) MB; pictures made again larger: $(grep -c 'made again' "$work/log" || true);" \
+    echo "  peak RSS $(mb VmHWM) MB; pictures made again larger: $(awk '/pictures made again larger:/ { n += $5 } END { print n + 0 }' "$work/log");" \
       "levels won: $(grep -c 'win ok' "$work/log" || true)"
     kill "$game"
     wait "$game" 2>/dev/null || true

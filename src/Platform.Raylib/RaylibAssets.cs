@@ -204,7 +204,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     // drawn even when nothing else changed (TakeRemade), so the sharper one is seen.
     private void SwapRemade(long start)
     {
-        bool flushed = false;
+        int swapped = 0;
         for (int i = 0; i < remaking.Count; i++)
         {
             var (sprite, task) = remaking[i];
@@ -214,12 +214,10 @@ internal sealed unsafe class RaylibAssets : IDisposable
             var old = textures[sprite.Path];
             if (decoded.Image is RlImage ready && Upload(ready) is Texture2D tex)
             {
-                if (!flushed) Rlgl.DrawRenderBatchActive();
-                flushed = true;
+                if (swapped++ == 0) Rlgl.DrawRenderBatchActive();
                 UnloadTexture(old.Texture!.Value);
                 Remember(sprite.Path, new(tex, IsReduced(sprite, ready)));
                 remade = true;
-                Log.Detail($"picture {sprite.Path} made again larger, at {tex.Width}x{tex.Height}");
             }
             else
             {
@@ -229,6 +227,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             }
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
         }
+        if (swapped > 0) Log.Detail($"pictures made again larger: {swapped}, for {Engine.Screen.Scale:F2} pixels a unit");
     }
 
     /// <summary>Whether a texture was made again larger since the last call: the picture differs
