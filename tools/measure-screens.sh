@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The same 540 x 960 window on two screens, 1280 x 1024 and 3840 x 2160 (a virtual X server of
 # its own for each, LP_NUM_THREADS=2): the game plays levels by itself (--autoplay) for SECONDS,
-# then goes fullscreen (F11) for SECONDS/2 and back to the window for SECONDS/2. Each stretch
+# then goes fullscreen (F11) for SECONDS/2 and back to the window for SECONDS/2, then three more
+# times for 5 s each way and stays windowed for 20 s. Each stretch
 # prints its resident memory (RSS every 10 s), its private anonymous memory (Private_Dirty of
 # [heap] and the mappings of no file, /proc/PID/smaps: the C heap, the runtime's managed heap
 # and the threads' stacks) and the C heap as glibc counts it (mallinfo2, logged with --verbose
@@ -53,6 +54,11 @@ for screen in 1280x1024 3840x2160; do
     stretch $((DURATION / 2)) "fullscreen"
     xdotool mousemove --window "$win" 20 20 key F11
     stretch $((DURATION / 2)) "windowed again"
+    # Growing again and again must not add up: the textures made larger are kept, not made anew.
+    for _ in 1 2 3; do
+      xdotool mousemove --window "$win" 20 20 key F11 sleep 5 key F11 sleep 5
+    done
+    stretch 20 "after 3 more turns to fullscreen and back"
     echo "  peak RSS $(mb VmHWM) MB; pictures made again larger: $(awk '/pictures made again larger:/ { n += $5 } END { print n + 0 }' "$work/log");" \
       "levels won: $(grep -c 'win ok' "$work/log" || true)"
     kill "$game"
