@@ -251,8 +251,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         MathF.Max(ScreenInfo.ForWindow(screenWidth, screenHeight, false).Scale, ScreenInfo.ForWindow(screenWidth, screenHeight, true).Scale);
 
     // The size the window will show its first frames at, as far as it is known before it opens:
-    // fullscreen, as last closed, or as asked, cut to the screen. Null: no screen known yet (a
-    // picture is then made for the most the screen can show, unbounded until raylib knows it).
+    // fullscreen, as last closed, or as asked, cut to the screen. Null when it opens fullscreen
+    // on a screen not known yet: its pictures are then made at their files' sizes.
     private (int Width, int Height)? OpeningSize(WindowPlacement? remembered, int screenWidth, int screenHeight)
     {
         bool screenKnown = screenWidth > 0 && screenHeight > 0;
