@@ -33,12 +33,16 @@ internal sealed unsafe class RaylibAssets : IDisposable
     private readonly Dictionary<Sprite, Loaded> bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Font?> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Decoded>> decoding = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> retired = new();
     // Pictures asked for ahead (PicturesAhead): waiting for the first frame to be shown, then
     // decoded on a worker, then uploaded a few at a time after the frames that follow.
     private readonly List<(Sprite Sprite, Vector2 Size)> ahead = new();
     private readonly List<Sprite> toUpload = new();
     private bool frameShown;
+    // Pictures being made again larger (the window grew, or one is drawn bigger), decoded one
+    // after another on a worker; until one is ready its smaller texture is drawn scaled.
+    private readonly List<(Sprite Sprite, Task<Decoded> Task)> remaking = new();
+    private Task remakeQueue = Task.CompletedTask;
+    private bool remade;
 
     /// <summary>Milliseconds of each frame's end that may go to uploading pictures asked for ahead.</summary>
     private const double UploadBudgetMs = 2;
@@ -56,19 +60,20 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     /// <summary>
     /// The most pixels per canvas unit this screen can show (the letterbox scale of a window as
-    /// big as the screen). A picture larger than it can ever appear is uploaded at the size it
-    /// can appear at: a full-canvas background needs a quarter of its pixels on a 1080p screen.
-    /// Infinite (the default) keeps every picture at its file's size.
+    /// big as the screen). Pictures are made for the window's scale now (<see cref="TextureSizing"/>);
+    /// one made again larger gets room to grow up to this, no further. Infinite (the default)
+    /// sets no bound.
     /// </summary>
     public float MaxScale { get; set; } = float.PositiveInfinity;
     private readonly Dictionary<string, Task<FontData?>> rasterising = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts preparing, on worker threads, every picture and font the given objects show, so
-    /// the first frame only uploads them. Needs no window: the host calls it while the window
-    /// system is still being set up.
+    /// the first frame only uploads them, made for a window of <paramref name="scale"/> pixels
+    /// per canvas unit (the one about to open). Needs no window: the host calls it while the
+    /// window system is still being set up.
     /// </summary>
-    public void Prefetch(IEnumerable<SceneObject> roots)
+    public void Prefetch(IEnumerable<SceneObject> roots, float scale)
     {
         // The largest size each picture is shown at, so one decode serves all its uses.
         var needed = new Dictionary<string, Vector2>(StringComparer.Ordinal);
@@ -82,7 +87,14 @@ internal sealed unsafe class RaylibAssets : IDisposable
                     !decoding.ContainsKey(sprite.Path))
                 {
                     var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
-                    needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
+                    if (!needed.TryGetValue(sprite.Path, out var seen))
+                    {
+                        // One the first frame does not draw (the focus ring) is uploaded after
+                        // it, as the pictures asked for ahead are: its decoded pixels are not kept.
+                        toUpload.Add(sprite);
+                        seen = size;
+                    }
+                    needed[sprite.Path] = Vector2.Max(seen, size);
                 }
                 else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font)
                 {
@@ -103,7 +115,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             {
                 try
                 {
-                    results[i].SetResult(Decode(order[i].Key, order[i].Value * maxScale));
+                    results[i].SetResult(Decode(order[i].Key, TextureSizing.Pixels(order[i].Value, scale, maxScale)));
                 }
                 catch (Exception e)
                 {
@@ -126,9 +138,9 @@ internal sealed unsafe class RaylibAssets : IDisposable
     public Texture2D? TextureFor(Sprite sprite, float width, float height)
     {
         float scale = Engine.Screen.Scale;
-        if (bySprite.TryGetValue(sprite, out var known) && known.FilterScale == scale && !TooSmall(known, width, height))
+        if (bySprite.TryGetValue(sprite, out var known) && known.FilterScale == scale && !TooSmall(known, width, height, scale))
             return known.Texture;
-        var loaded = Load(sprite, width, height);
+        var loaded = Load(sprite, width, height, scale);
         if (loaded.Texture is Texture2D tex && loaded.FilterScale != scale)
         {
             // Chosen by the size it is drawn at first, and again when the window's scale changes.
@@ -148,35 +160,83 @@ internal sealed unsafe class RaylibAssets : IDisposable
     }
 
     // Made smaller than its file for a smaller size than it is now shown at.
-    private bool TooSmall(in Loaded loaded, float width, float height) =>
-        loaded.Reduced && loaded.Texture is Texture2D small && (width * MaxScale > small.Width || height * MaxScale > small.Height);
+    private static bool TooSmall(in Loaded loaded, float width, float height, float scale) =>
+        loaded.Texture is Texture2D tex && TextureSizing.TooSmall(tex.Width, tex.Height, loaded.Reduced, new Vector2(width, height), scale);
 
-    private Loaded Load(Sprite sprite, float width, float height)
+    private Loaded Load(Sprite sprite, float width, float height, float scale)
     {
-        var pixels = new Vector2(width, height) * MaxScale;
-        if (textures.TryGetValue(sprite.Path, out var loaded))
+        var drawn = new Vector2(width, height);
+        if (!textures.TryGetValue(sprite.Path, out var loaded))
         {
-            // Shown bigger than it was made for (a zoom, another use): made again from the file.
-            if (!TooSmall(loaded, width, height)) return loaded;
-            // Draws of this frame already queued still sample the old texture: it goes once the
-            // frame's batch is drawn. Some room to grow saves remaking it for every pulse.
-            retired.Add(loaded.Texture!.Value);
-            textures.Remove(sprite.Path);
-            bySprite.Clear();
-            pixels *= 1.5f;
+            loaded = new(null, false);
+            // A sprite that is not valid was already reported when its file was read.
+            if (sprite.IsValid)
+            {
+                var decoded = decoding.Remove(sprite.Path, out var pending) ? pending.Result
+                    : Decode(sprite.Path, TextureSizing.Pixels(drawn, scale, MaxScale));
+                if (decoded.Image is RlImage ready) loaded = new(Upload(ready), IsReduced(sprite, ready));
+                var problem = decoded.Image is null ? decoded.Problem : "was refused by the graphics driver";
+                if (loaded.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded: it {problem}; drawn as a placeholder");
+            }
+            Remember(sprite.Path, loaded);
         }
-        Loaded result = new(null, false);
-        // A sprite that is not valid was already reported when its file was read.
-        if (sprite.IsValid)
+        // Shown bigger than it was made for (the window grew, a zoom, another use): made again
+        // from the file, off the frame thread.
+        if (TooSmall(loaded, width, height, scale)) MakeAgain(sprite, TextureSizing.Pixels(drawn, scale, MaxScale, again: true));
+        return loaded;
+    }
+
+    private static bool IsReduced(Sprite sprite, RlImage image) => image.Width < sprite.Width || image.Height < sprite.Height;
+
+    // One worker, one picture after another: a window gone fullscreen asks for most of them at once.
+    private void MakeAgain(Sprite sprite, Vector2 pixels)
+    {
+        for (int i = 0; i < remaking.Count; i++)
+            if (remaking[i].Sprite.Path == sprite.Path) return;
+        var path = sprite.Path;
+        var next = remakeQueue.ContinueWith(_ => Decode(path, pixels), CancellationToken.None,
+                                            TaskContinuationOptions.None, TaskScheduler.Default);
+        remakeQueue = next;
+        remaking.Add((sprite, next));
+    }
+
+    // After the frame's draws: a picture made again replaces its texture; the next frame is
+    // drawn even when nothing else changed (TakeRemade), so the sharper one is seen.
+    private void SwapRemade(long start)
+    {
+        int swapped = 0;
+        for (int i = 0; i < remaking.Count; i++)
         {
-            var decoded = decoding.Remove(sprite.Path, out var pending) ? pending.Result : Decode(sprite.Path, pixels);
-            if (decoded.Image is RlImage ready)
-                result = new(Upload(ready), ready.Width < sprite.Width || ready.Height < sprite.Height);
-            var problem = decoded.Image is null ? decoded.Problem : "was refused by the graphics driver";
-            if (result.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded: it {problem}; drawn as a placeholder");
+            var (sprite, task) = remaking[i];
+            if (!task.IsCompleted) continue;
+            remaking.RemoveAt(i--);
+            var decoded = task.Result;
+            var old = textures[sprite.Path];
+            if (decoded.Image is RlImage ready && Upload(ready) is Texture2D tex)
+            {
+                if (swapped++ == 0) Rlgl.DrawRenderBatchActive();
+                UnloadTexture(old.Texture!.Value);
+                Remember(sprite.Path, new(tex, IsReduced(sprite, ready)));
+                remade = true;
+            }
+            else
+            {
+                // The file changed since: the texture there is goes on being drawn, and is not tried again.
+                Log.Write($"picture {sprite.Path} cannot be made larger: it {(decoded.Image is null ? decoded.Problem : "was refused by the graphics driver")}");
+                Remember(sprite.Path, old with { Reduced = false });
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
         }
-        Remember(sprite.Path, result);
-        return result;
+        if (swapped > 0) Log.Detail($"pictures made again larger: {swapped}, for {Engine.Screen.Scale:F2} pixels a unit");
+    }
+
+    /// <summary>Whether a texture was made again larger since the last call: the picture differs
+    /// though the frame's draws do not.</summary>
+    public bool TakeRemade()
+    {
+        bool was = remade;
+        remade = false;
+        return was;
     }
 
     /// <summary>The font of an asset, or null (logged once) when raylib's built-in one must do.</summary>
@@ -233,23 +293,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (frameShown) StartAhead();
     }
 
-    /// <summary>Frees the textures replaced during this frame, after the frame's draws; then
-    /// uploads pictures asked for ahead whose decoding is done, within a small budget.</summary>
+    /// <summary>After the frame's draws: swaps in the pictures made again larger, then uploads
+    /// pictures asked for ahead whose decoding is done, within a small budget.</summary>
     public void EndFrame()
     {
-        if (retired.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            foreach (var t in retired) UnloadTexture(t);
-            retired.Clear();
-        }
         if (!frameShown)
         {
             frameShown = true;
             StartAhead();
         }
-        if (toUpload.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (remaking.Count > 0) SwapRemade(start);
+        if (toUpload.Count == 0) return;
         for (int i = 0; i < toUpload.Count; i++)
         {
             var sprite = toUpload[i];
@@ -259,7 +314,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
                 continue;
             }
             if (!pending.IsCompleted) continue;
-            Load(sprite, 0f, 0f);
+            Load(sprite, 0f, 0f, Engine.Screen.Scale);
             toUpload.RemoveAt(i--);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
         }
@@ -276,7 +331,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             decoding[order[i].Sprite.Path] = results[i].Task;
             toUpload.Add(order[i].Sprite);
         }
-        float maxScale = MaxScale;
+        float scale = Engine.Screen.Scale, maxScale = MaxScale;
         // One worker: the frames go on meanwhile on the others.
         Task.Run(() =>
         {
@@ -284,7 +339,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             {
                 try
                 {
-                    results[i].SetResult(Decode(order[i].Sprite.Path, order[i].Size * maxScale));
+                    results[i].SetResult(Decode(order[i].Sprite.Path, TextureSizing.Pixels(order[i].Size, scale, maxScale)));
                 }
                 catch (Exception e)
                 {
@@ -303,6 +358,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
             if (f is Font font) UnloadFont(font);
         foreach (var pending in decoding.Values)
             if (pending.Result.Image is RlImage image) UnloadImage(image);
+        foreach (var (_, pending) in remaking)
+            if (pending.Result.Image is RlImage image) UnloadImage(image);
         foreach (var pending in rasterising.Values)
         {
             if (pending.Result is not FontData data) continue;
@@ -314,6 +371,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         bySprite.Clear();
         fonts.Clear();
         decoding.Clear();
+        remaking.Clear();
         rasterising.Clear();
     }
 

@@ -30,13 +30,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private TextWriter? capturing;
 
-    /// <summary>Starts preparing what the scene graph shows now (see <see cref="RaylibAssets.Prefetch"/>).</summary>
-    public void Prefetch(IEnumerable<SceneObject> roots) => assets.Prefetch(roots);
+    /// <summary>Starts preparing what the scene graph shows now, for a window of
+    /// <paramref name="scale"/> pixels per canvas unit (see <see cref="RaylibAssets.Prefetch"/>).</summary>
+    public void Prefetch(IEnumerable<SceneObject> roots, float scale) => assets.Prefetch(roots, scale);
 
     public void PrefetchFont(FontAsset font) => assets.PrefetchFont(font);
 
     /// <summary>Prepares a picture a later scene shows (see <see cref="RaylibAssets.PrepareAhead"/>).</summary>
     public void PrepareAhead(Platform.Core.Sprite sprite, Vector2 size) => assets.PrepareAhead(sprite, size);
+
+    /// <summary>Whether a picture was made again larger since the last call (see <see cref="RaylibAssets.TakeRemade"/>).</summary>
+    public bool TakeRemade() => assets.TakeRemade();
 
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale

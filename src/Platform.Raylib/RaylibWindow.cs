@@ -48,19 +48,21 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var (screenWidth, screenHeight) = linux ? X11Display.ScreenSize : (0, 0);
-        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = Engine.ScreenFor(screenWidth, screenHeight).Scale;
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = LargestScale(screenWidth, screenHeight);
+        // The remembered window is checked against the screens once raylib can list them: until
+        // then the window stays hidden, so it never shows at one size and jumps to another.
+        var remembered = options.WindowMemoryFolder is { } folder && !options.SizeGiven ? WindowMemory.Load(folder) : null;
+        var opening = OpeningSize(remembered, screenWidth, screenHeight);
         // Labels use the default font unless they name their own: it can be rasterised at once.
         if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
         var icon = Task.Run(DecodeIcon);
         var worker = Task.Run(() =>
         {
             prepare(RaylibAudioDevice.Open(options.Mute));
-            renderer.Prefetch(Engine.Scenes.AllRoots());
+            // Pictures are made for the window about to open (the game has chosen its canvas by now).
+            float scale = opening is (int w, int h) ? Engine.ScreenFor(w, h).Scale : renderer.MaxScale;
+            renderer.Prefetch(Engine.Scenes.AllRoots(), scale);
         });
-
-        // The remembered window is checked against the screens once raylib can list them: until
-        // then the window stays hidden, so it never shows at one size and jumps to another.
-        var remembered = options.WindowMemoryFolder is { } folder && !options.SizeGiven ? WindowMemory.Load(folder) : null;
         // No high-DPI flag: the letterbox does its own scaling from the render size. Without
         // AlwaysRunWindow raylib's event poll waits with no timeout while the window is minimised:
         // the frames stop, so the game is not paused or saved and a SIGTERM waits for a restore.
@@ -93,7 +95,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     public bool IsMinimized => IsWindowMinimized();
     public bool IsHidden => OperatingSystem.IsLinux() && X11WindowWatch.Hidden;
     public bool ReportsExposure => OperatingSystem.IsLinux() && X11WindowWatch.Watching;
-    public bool TakeExposed() => OperatingSystem.IsLinux() && X11WindowWatch.TakeExposed();
+    // A picture made again larger shows a sharper picture from the same draws.
+    public bool TakeExposed() => (OperatingSystem.IsLinux() && X11WindowWatch.TakeExposed()) | renderer.TakeRemade();
     public bool CloseRequested => WindowShouldClose();
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -230,7 +233,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         int monitor = GetCurrentMonitor();
         int screenWidth = GetMonitorWidth(monitor), screenHeight = GetMonitorHeight(monitor);
-        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = ScreenInfo.ForWindow(screenWidth, screenHeight).Scale;
+        if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = LargestScale(screenWidth, screenHeight);
         var (width, height) = WindowSize.Capped(options.Width, options.Height, screenWidth, screenHeight);
         SetWindowSize(width, height);
         var at = GetMonitorPosition(monitor);
@@ -241,6 +244,22 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
             TrackPlacement();
         }
         return (width, height);
+    }
+
+    // Either canvas, upright or turned: the game may turn it when the window is wider than tall.
+    private static float LargestScale(int screenWidth, int screenHeight) =>
+        MathF.Max(ScreenInfo.ForWindow(screenWidth, screenHeight, false).Scale, ScreenInfo.ForWindow(screenWidth, screenHeight, true).Scale);
+
+    // The size the window will show its first frames at, as far as it is known before it opens:
+    // fullscreen, as last closed, or as asked, cut to the screen. Null when it opens fullscreen
+    // on a screen not known yet: its pictures are then made at their files' sizes.
+    private (int Width, int Height)? OpeningSize(WindowPlacement? remembered, int screenWidth, int screenHeight)
+    {
+        bool screenKnown = screenWidth > 0 && screenHeight > 0;
+        if (options.Fullscreen || remembered is { Fullscreen: true })
+            return screenKnown ? (screenWidth, screenHeight) : null;
+        var (width, height) = remembered is { } last ? (last.Width, last.Height) : (options.Width, options.Height);
+        return screenKnown ? WindowSize.Capped(width, height, screenWidth, screenHeight) : (width, height);
     }
 
     private void PlaceAsRemembered(WindowPlacement last, int defaultWidth, int defaultHeight)

@@ -16,11 +16,11 @@ build_game() {
   fi
 }
 
-# start_xvfb: an X server on a display it picks itself.
+# start_xvfb: an X server on a display it picks itself; its screen XVFB_SCREEN (default 1280x1024).
 start_xvfb() {
   export LP_NUM_THREADS=2
   work="$(mktemp -d)"
-  exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!")
+  exec 3< <(Xvfb -displayfd 1 -screen 0 "${XVFB_SCREEN:-1280x1024}x24" -nolisten tcp 2>/dev/null & echo "pid $!")
   read -r _ xpid <&3
   read -r display <&3
   export DISPLAY=":$display"
