@@ -9,11 +9,20 @@ namespace Platform.Services;
 /// held while the app runs. The kernel drops it when the process ends however it ends, so a
 /// killed copy never leaves the folder locked. The file holds the holder's process id, for the
 /// message of the copy that finds it taken. The lock file is never followed when it is a link
-/// and never cut short: it may be a player's file under another name.
+/// and never cut short: it may be a player's file under another name. On Windows the lock is
+/// the file opened unshared, which no other copy may then read: the holder's id goes into
+/// <see cref="HolderFileName"/> beside it.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
+
+    /// <summary>Where a lock by sharing (Windows) keeps its holder's process id.</summary>
+    public const string HolderFileName = "instance.pid";
+
+    /// <summary>Whether the lock is the file opened unshared rather than flock: off Linux and
+    /// macOS; tests take it anywhere (.NET gives the same sharing rules on Linux).</summary>
+    internal static bool BySharing = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
 
     /// <summary>Room for any process id: the id is written padded to it and ends with a newline,
     /// so a longer one written before never shows through.</summary>
@@ -30,11 +39,13 @@ public sealed class DataFolderLock : IDisposable
 
     private int fd;
     private FileStream? stream;
+    private string? holderFile;
 
-    private DataFolderLock(int fd, FileStream? stream)
+    private DataFolderLock(int fd, FileStream? stream, string? holderFile = null)
     {
         this.fd = fd;
         this.stream = stream;
+        this.holderFile = holderFile;
     }
 
     /// <summary>The outcome of <see cref="Take"/>: the lock; or who holds it; or neither, with
@@ -61,7 +72,7 @@ public sealed class DataFolderLock : IDisposable
             // Nothing can be saved there either: the store says so itself.
             return new(null, false, "");
         }
-        return OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? TakeWithFlock(path) : TakeWithShare(path);
+        return BySharing ? TakeWithShare(path) : TakeWithFlock(path);
     }
 
     private static Result TakeWithFlock(string path)
@@ -142,14 +153,17 @@ public sealed class DataFolderLock : IDisposable
     // Elsewhere .NET's exclusive sharing mode is the same kind of lock.
     private static Result TakeWithShare(string path)
     {
+        var holderFile = Path.Combine(Path.GetDirectoryName(path)!, HolderFileName);
         try
         {
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new(new DataFolderLock(-1, fs), false, "");
+            WriteHolder(holderFile);
+            return new(new DataFolderLock(-1, fs, holderFile), false, "");
         }
         catch (IOException)
         {
-            return new(null, File.Exists(path), "");
+            bool held = File.Exists(path);
+            return new(null, held, held ? ReadHolder(holderFile) : "");
         }
         catch (UnauthorizedAccessException)
         {
@@ -163,13 +177,52 @@ public sealed class DataFolderLock : IDisposable
     {
         var buffer = new byte[HolderWidth];
         nint n = Posix.pread(fd, buffer, buffer.Length, 0);
-        if (n <= 0) return "";
-        var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Split('\n')[0].Trim();
+        return n <= 0 ? "" : HolderIn(buffer, (int)n);
+    }
+
+    private static string HolderIn(byte[] buffer, int length)
+    {
+        var text = Encoding.ASCII.GetString(buffer, 0, length).Split('\n')[0].Trim();
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    // Written once the lock is taken, so what the file says while the lock is held is the
+    // holder's (a copy that was killed leaves its id, read by no one until the next holder's
+    // replaces it). Never through a link.
+    private static void WriteHolder(string holderFile)
+    {
+        try
+        {
+            if (FileKind.LinkTarget(holderFile) is not null) return;
+            using var fs = new FileStream(holderFile, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            fs.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The copy refused is told only that the game is running.
+        }
+    }
+
+    private static string ReadHolder(string holderFile)
+    {
+        try
+        {
+            using var fs = new FileStream(holderFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[HolderWidth];
+            int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            return n <= 0 ? "" : HolderIn(buffer, n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     public void Dispose()
     {
+        // Gone before the lock is let go: afterwards it may be the next holder's.
+        if (holderFile is not null) try { File.Delete(holderFile); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        holderFile = null;
         stream?.Dispose();
         stream = null;
         if (fd >= 0) _ = Posix.close(fd);

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Platform.Services;
 
@@ -9,7 +11,9 @@ namespace Platform.Services;
 /// before each line, so copies writing together see each other's lines; the copy that finds it
 /// full rotates it holding a lock on it, and only once it has checked the name still means
 /// the file it holds (another copy may have rotated it meanwhile). Copies still writing into
-/// the rotated file notice that the name now means another one and follow it.
+/// the rotated file notice that the name now means another one and follow it. On Windows the
+/// same by Windows' means: a file opened for appending only (<see cref="WindowsAppend"/>) and a
+/// named mutex for the rotation.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -19,6 +23,11 @@ internal sealed class LogFile : IDisposable
     private int fd;
     private FileStream? stream;
     private FileIdentity identity;
+
+    // Windows: the file open for appending, which file it is, and the rotation's mutex.
+    private WindowsAppend? shared;
+    private (uint Volume, ulong Index) sharedIdentity;
+    private Mutex? rotation;
 
     /// <summary>Detail bytes this process wrote into the file now open: they do not count
     /// towards the file's size for the lines a player needs.</summary>
@@ -44,6 +53,7 @@ internal sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (OperatingSystem.IsWindows()) return OpenOnWindows(path, out problem);
             if (!OperatingSystem.IsLinux())
                 return new LogFile(path, -1, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         }
@@ -76,6 +86,11 @@ internal sealed class LogFile : IDisposable
     /// <summary>Appends one whole line, rotating first when it would take the file past its size.</summary>
     public void Append(byte[] line, bool detail)
     {
+        if (shared is not null)
+        {
+            AppendOnWindows(line, detail);
+            return;
+        }
         if (stream is not null)
         {
             AppendElsewhere(line, detail);
@@ -124,12 +139,92 @@ internal sealed class LogFile : IDisposable
 
     private bool Full(int incoming, bool detail)
     {
-        long size = FileKind.OfHandle(fd).Size;
+        long size = shared?.Size ?? FileKind.OfHandle(fd).Size;
         if (size <= 0) return false;
         long needed = Math.Max(0, size - ownDetail);
         return detail
             ? size + incoming > Log.MaxFileBytes * Log.DetailRoom
             : needed + incoming > Log.MaxFileBytes;
+    }
+
+    private static LogFile? OpenOnWindows(string path, out string problem)
+    {
+        var opened = WindowsAppend.Open(path, out problem);
+        if (opened is null) return null;
+        // One mutex per log, named after its full path (Windows' names ignore case).
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(path).ToUpperInvariant()));
+        var file = new LogFile(path, -1, null) { rotation = new Mutex(false, @"Local\log-rotation-" + Convert.ToHexString(hash, 0, 16)) };
+        file.UseShared(opened);
+        file.MakeRoomOnWindows(1, detail: false);
+        return file;
+    }
+
+    // Each line one write, at the file's end whoever else appends (see WindowsAppend).
+    private void AppendOnWindows(byte[] line, bool detail)
+    {
+        MakeRoomOnWindows(line.Length, detail);
+        shared!.Write(line);
+        if (detail) ownDetail += line.Length;
+    }
+
+    // As MakeRoom, with the named mutex in flock's place.
+    private void MakeRoomOnWindows(int incoming, bool detail)
+    {
+        FollowOnWindows();
+        if (!Full(incoming, detail)) return;
+        bool held;
+        try
+        {
+            held = rotation!.WaitOne(stalled ? 0 : RotationWaitMs);
+        }
+        catch (AbandonedMutexException)
+        {
+            // A copy ended while it held it: it is this one's now.
+            held = true;
+        }
+        stalled = !held;
+        if (!held) return;
+        try
+        {
+            if (WindowsAppend.IdentityAt(path) == sharedIdentity && Full(incoming, detail)) RotateOnWindows();
+            else FollowOnWindows();
+        }
+        finally
+        {
+            rotation!.ReleaseMutex();
+        }
+    }
+
+    private void FollowOnWindows()
+    {
+        if (WindowsAppend.IdentityAt(path) == sharedIdentity) return;
+        if (WindowsAppend.Open(path, out _) is { } fresh) UseShared(fresh);
+    }
+
+    // Every file opened with FILE_SHARE_DELETE, so the names move while copies hold them open.
+    private void RotateOnWindows()
+    {
+        try
+        {
+            for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
+                if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lines go on into the file they went to.
+            return;
+        }
+        if (WindowsAppend.Open(path, out _) is { } fresh) UseShared(fresh);
+    }
+
+    private void UseShared(WindowsAppend fresh)
+    {
+        shared?.Dispose();
+        shared = fresh;
+        sharedIdentity = fresh.Identity;
+        ownDetail = 0;
+        stalled = false;
     }
 
     // Without flock and O_APPEND one copy at a time: its own file's length decides.
@@ -212,6 +307,10 @@ internal sealed class LogFile : IDisposable
 
     public void Dispose()
     {
+        shared?.Dispose();
+        shared = null;
+        rotation?.Dispose();
+        rotation = null;
         stream?.Dispose();
         stream = null;
         if (fd >= 0) _ = Posix.close(fd);
