@@ -192,7 +192,7 @@ internal sealed partial class GameRun
     /// <summary>The path of the n-th screenshot saved (from 0).</summary>
     private string SavedPath(int n)
     {
-        lock (gate) return lines.Where(l => l.Text.StartsWith(Saved, StringComparison.Ordinal)).ElementAt(n).Text[Saved.Length..];
+        lock (gate) return hostPath(lines.Where(l => l.Text.StartsWith(Saved, StringComparison.Ordinal)).ElementAt(n).Text[Saved.Length..]);
     }
 
     private static string Pixel(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

@@ -30,7 +30,7 @@ public sealed class DataFolderLock : IDisposable
 
     private const int EINTR = 4;
 
-    private static readonly int EWOULDBLOCK = OperatingSystem.IsMacOS() ? 35 : 11;
+    private static readonly int EWOULDBLOCK = PosixNumbers.Here.EWOULDBLOCK;
 
     /// <summary>flock itself, or an error number in its place (0: it went through): tests give
     /// the errors a network file system returns.</summary>
@@ -105,19 +105,17 @@ public sealed class DataFolderLock : IDisposable
     private static int OpenLockFile(string path, out string problem)
     {
         problem = "";
-        const int ReadWrite = 0x2, EPERM = 1, EACCES = 13, EROFS = 30, EISDIR = 21;
-        bool mac = OperatingSystem.IsMacOS();
-        int create = mac ? 0x200 : 0x40, noCtty = mac ? 0x20000 : 0x100, nonBlock = mac ? 0x4 : 0x800;
-        int noFollow = mac ? 0x100 : 0x20000, cloexec = mac ? 0x1000000 : 0x80000, eloop = mac ? 62 : 40;
+        const int EPERM = 1, EACCES = 13, EROFS = 30, EISDIR = 21;
+        var n = PosixNumbers.Here;
+        int always = n.NoCtty | n.NonBlock | n.NoFollow | n.CloseOnExec, eloop = n.ELOOP;
         bool existed = FileKind.Of(path).What != FileKind.Type.Missing || new FileInfo(path).LinkTarget is not null;
-        const int ReadOnly = 0;
-        int fd = Posix.open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
+        int fd = Posix.open(path, PosixNumbers.ReadWrite | n.Create | always, Convert.ToInt32("644", 8));
         int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         // A lock file that may not be written still locks (flock needs no write access); only
         // the id is not written then.
         if (fd < 0 && existed && errno is EACCES or EROFS)
         {
-            fd = Posix.open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
+            fd = Posix.open(path, PosixNumbers.ReadOnly | always, 0);
             if (fd < 0) errno = Marshal.GetLastPInvokeError();
         }
         if (fd < 0)

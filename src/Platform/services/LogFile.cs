@@ -17,7 +17,9 @@ namespace Platform.Services;
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
-    private const int EINTR = 4, EWOULDBLOCK = 11;
+    private const int EINTR = 4;
+
+    private static readonly int EWOULDBLOCK = PosixNumbers.Here.EWOULDBLOCK;
 
     private readonly string path;
     private int fd;
@@ -54,7 +56,7 @@ internal sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (OperatingSystem.IsWindows()) return OpenOnWindows(path, out problem);
-            if (!OperatingSystem.IsLinux())
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
                 return new LogFile(path, -1, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -227,7 +229,7 @@ internal sealed class LogFile : IDisposable
         stalled = false;
     }
 
-    // Without flock and O_APPEND one copy at a time: its own file's length decides.
+    // Elsewhere (neither Linux, macOS nor Windows) one copy at a time: its own file's length decides.
     private void AppendElsewhere(byte[] line, bool detail)
     {
         long size = stream!.Length, needed = Math.Max(0, size - ownDetail);
@@ -281,19 +283,18 @@ internal sealed class LogFile : IDisposable
     // reader comes), then asked what it is now that it cannot change under us.
     private static int OpenChecked(string path, out string problem)
     {
-        const int WriteOnly = 0x1, Create = 0x40, NoCtty = 0x100, AppendOnly = 0x400, NonBlock = 0x800, NoFollow = 0x20000, CloseOnExec = 0x80000;
+        var n = PosixNumbers.Here;
         problem = "";
         // Never through a link, even one put in the log's place after the start.
-        int opened = Posix.open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | NoFollow | CloseOnExec, Convert.ToInt32("644", 8));
+        int opened = Posix.open(path, PosixNumbers.WriteOnly | n.Create | n.NoCtty | n.Append | n.NonBlock | n.NoFollow | n.CloseOnExec, Convert.ToInt32("644", 8));
         if (opened < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            problem = errno switch
+            problem = errno == n.ELOOP ? "it is a link; the log is never written through a link" : errno switch
             {
                 1 or 13 => "permission denied",
                 21 => "it is a folder, not a file",
                 6 => "it is a named pipe, not a file",
-                40 => "it is a link; the log is never written through a link",
                 _ => Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant(),
             };
             return -1;
