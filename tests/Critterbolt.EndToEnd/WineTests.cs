@@ -98,7 +98,7 @@ public sealed class WineTests : IDisposable
 
             // A second copy on the same folder is refused, naming the first.
             var second = Run("wine", [exe, "--mute"], TimeSpan.FromMinutes(2), run.Display);
-            Assert.True(second.Code == 3, second.Output);
+            Assert.True(second.Code == 3, second.Output);   // the exit code of a copy already running
             var holder = File.ReadAllText(Path.Combine(data, DataFolderLock.HolderFileName)).Trim();
             var refused = $"critterbolt is already running with the data folder {WindowsPath(data)} (process {holder}); use --data-dir for another one";
             Assert.Contains(refused, second.Output);
