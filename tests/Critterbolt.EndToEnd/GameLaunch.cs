@@ -33,6 +33,11 @@ internal sealed record GameLaunch
     /// (under Wine: C:\ is in the prefix); the same by default.</summary>
     public Func<string, string> HostPath { get; init; } = path => path;
 
+    /// <summary>Print Screen saves a picture on its release as well as on its press: the Windows
+    /// build under Wine (Windows sends the key's release alone, so GLFW makes a press of it;
+    /// Wine sends the press too).</summary>
+    public bool ShotOnRelease { get; init; }
+
     /// <summary>Variables added to the game's environment.</summary>
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 

@@ -33,12 +33,14 @@ internal sealed partial class GameRun : IDisposable
     private string? window;
 
     private readonly Func<string, string> hostPath;
+    private readonly bool shotOnRelease;
 
-    private GameRun(Process process, PrivateXServer? xserver, string root, string dataDir, Func<string, string> hostPath)
+    private GameRun(Process process, PrivateXServer? xserver, string root, string dataDir, GameLaunch launch)
     {
         this.process = process;
         this.xserver = xserver;
-        this.hostPath = hostPath;
+        hostPath = launch.HostPath;
+        shotOnRelease = launch.ShotOnRelease;
         Root = root;
         DataDir = dataDir;
     }
@@ -108,7 +110,7 @@ internal sealed partial class GameRun : IDisposable
         foreach (var (name, value) in launch.Environment) psi.Environment[name] = value;
 
         var p = new Process { StartInfo = psi };
-        var run = new GameRun(p, xserver, root, dataDir, launch.HostPath);
+        var run = new GameRun(p, xserver, root, dataDir, launch);
         p.OutputDataReceived += (_, e) => run.Add(e.Data);
         p.ErrorDataReceived += (_, e) => run.Add(e.Data);
         try

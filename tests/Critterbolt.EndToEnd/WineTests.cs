@@ -20,7 +20,8 @@ public sealed class WineTests : IDisposable
     {
         // This run's own Wine server, found by its prefix; no other is touched.
         if (Directory.Exists(Prefix)) Run("wineserver", ["-k"], TimeSpan.FromSeconds(30));
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        // E2E_KEEP=1 keeps the prefix, the builds and the pictures to look at afterwards.
+        if (Environment.GetEnvironmentVariable("E2E_KEEP") is null) try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
     private string Prefix => Path.Combine(root, "prefix");
@@ -86,6 +87,7 @@ public sealed class WineTests : IDisposable
             Args = ["--mute", "--seed", "3"],
             Environment = new Dictionary<string, string> { ["WINEPREFIX"] = Prefix, ["WINEDLLOVERRIDES"] = "winedbg.exe=d", ["WINEDEBUG"] = "-all" },
             HostPath = HostPath,
+            ShotOnRelease = true,
         }))
         {
             run.PlayLevel();
@@ -126,7 +128,56 @@ public sealed class WineTests : IDisposable
             Assert.True(refusedAt >= 0, "the refused copy's line is not whole in the log:\n" + log);
             Assert.Contains(lines[(refusedAt + 1)..], l => l.EndsWith(" Ctrl+Q: quitting", StringComparison.Ordinal));
         }
+
+        CopiesRotateOneLogLosingNoLine();
     }
+
+    // Three copies of the log's code (the tests' own writer, published for Windows) appending
+    // to one log together and rotating it between them under Windows' rules: no line lost,
+    // broken or doubled.
+    private void CopiesRotateOneLogLosingNoLine()
+    {
+        var writer = Path.Combine(root, "writer");
+        var project = Path.Combine(Tools.RepoRoot(), "tests", "Platform.Tests.StoreWriter");
+        var publish = Run("dotnet", ["publish", project, "-c", "Release", "-r", "win-x64", "--self-contained", "true", "-o", writer], TimeSpan.FromMinutes(5));
+        Assert.True(publish.Code == 0, publish.Output);
+        var logs = Path.Combine(root, "logs");
+        Directory.CreateDirectory(logs);
+        var file = Path.Combine(logs, "app.log");
+        var go = Path.Combine(logs, "go");
+        // As the Linux test of it: the lines fill fewer files than are kept, so none is rotated away.
+        const int Writers = 3, Lines = 300, Length = 200, RotateAt = 64 * 1024;
+        var writers = Enumerable.Range(0, Writers).Select(i => Task.Run(() => Run("wine",
+            [Path.Combine(writer, "Platform.Tests.StoreWriter.exe"), "log", OnDriveZ(file), $"w{i}", $"{Lines}", $"{Length}", $"{RotateAt}"],
+            TimeSpan.FromMinutes(2), start: OnDriveZ(go)))).ToArray();
+        // All of them waiting, then off together.
+        var until = DateTime.UtcNow + GameRun.Patience;
+        while (Enumerable.Range(0, Writers).Any(i => !File.Exists($"{go}.w{i}")) && !writers.Any(w => w.IsCompleted))
+        {
+            Assert.True(DateTime.UtcNow < until, "the writers did not start");
+            Thread.Sleep(20);
+        }
+        File.WriteAllText(go, "");
+        foreach (var w in writers) Assert.True(w.Result.Code == 0, w.Result.Output);
+
+        var files = Directory.GetFiles(logs, "app.log*");
+        Assert.True(files.Length > 1, "the log never rotated");
+        var seen = new HashSet<string>();
+        foreach (var f in files)
+        {
+            Assert.True(new FileInfo(f).Length <= (Writers + 1) * RotateAt, $"{f} grew to {new FileInfo(f).Length} bytes");
+            foreach (var l in File.ReadLines(f))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(l, @"^\S+ (w\d) (\d+) (y+) end$");
+                Assert.True(m.Success && m.Groups[3].Length == Length, $"a broken line: {l[..Math.Min(80, l.Length)]}");
+                Assert.True(seen.Add(m.Groups[1].Value + " " + m.Groups[2].Value), "twice: " + l[..40]);
+            }
+        }
+        Assert.Equal(Writers * Lines, seen.Count);
+    }
+
+    // This machine's files as Wine's drive Z: has them.
+    private static string OnDriveZ(string host) => "Z:" + host.Replace('/', '\\');
 
     // Wine's drives: C: is the prefix's drive_c, Z: the root of this machine's files.
     private string HostPath(string windows)
@@ -138,9 +189,10 @@ public sealed class WineTests : IDisposable
 
     private string WindowsPath(string host) => @"C:\" + Path.GetRelativePath(Path.Combine(Prefix, "drive_c"), host).Replace('/', '\\');
 
-    private (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? display = null) =>
+    private (int Code, string Output) Run(string program, string[] args, TimeSpan limit, string? display = null, string? start = null) =>
         ToolRun.Run(program, args, limit, psi =>
         {
+            if (start is not null) psi.Environment["LOG_START_AFTER"] = start;
             psi.Environment["WINEPREFIX"] = Prefix;
             // A crash ends the run instead of waiting at Wine's debugger; Wine's own chatter stays out.
             psi.Environment["WINEDLLOVERRIDES"] = "winedbg.exe=d";

@@ -12,8 +12,8 @@ namespace Platform.Services;
 /// full rotates it holding a lock on it, and only once it has checked the name still means
 /// the file it holds (another copy may have rotated it meanwhile). Copies still writing into
 /// the rotated file notice that the name now means another one and follow it. On Windows the
-/// same by Windows' means: a file opened for appending only (<see cref="WindowsAppend"/>) and a
-/// named mutex for the rotation.
+/// same by Windows' means: a file opened for appending only (<see cref="WindowsAppend"/>),
+/// written and rotated with a named mutex held.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -157,23 +157,17 @@ internal sealed class LogFile : IDisposable
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(path).ToUpperInvariant()));
         var file = new LogFile(path, -1, null) { rotation = new Mutex(false, @"Local\log-rotation-" + Convert.ToHexString(hash, 0, 16)) };
         file.UseShared(opened);
-        file.MakeRoomOnWindows(1, detail: false);
+        file.AppendOnWindows([], detail: false);
         return file;
     }
 
-    // Each line one write, at the file's end whoever else appends (see WindowsAppend).
+    // Each line one write at the file's end, with the named mutex held: Windows puts a write to
+    // a file opened for appending at its end itself, but Wine looks where the end is and then
+    // writes there, so two copies writing at once would write over each other's lines. Held,
+    // the mutex is also the rotation's, as flock is on Linux. Another copy holding it past
+    // RotationWaitMs (stopped half-way) is given up on as there, and the line goes in all the same.
     private void AppendOnWindows(byte[] line, bool detail)
     {
-        MakeRoomOnWindows(line.Length, detail);
-        shared!.Write(line);
-        if (detail) ownDetail += line.Length;
-    }
-
-    // As MakeRoom, with the named mutex in flock's place.
-    private void MakeRoomOnWindows(int incoming, bool detail)
-    {
-        FollowOnWindows();
-        if (!Full(incoming, detail)) return;
         bool held;
         try
         {
@@ -185,16 +179,17 @@ internal sealed class LogFile : IDisposable
             held = true;
         }
         stalled = !held;
-        if (!held) return;
         try
         {
-            if (WindowsAppend.IdentityAt(path) == sharedIdentity && Full(incoming, detail)) RotateOnWindows();
-            else FollowOnWindows();
+            FollowOnWindows();
+            if (held && Full(Math.Max(line.Length, 1), detail) && WindowsAppend.IdentityAt(path) == sharedIdentity) RotateOnWindows();
+            if (line.Length > 0) shared!.Write(line);
         }
         finally
         {
-            rotation!.ReleaseMutex();
+            if (held) rotation!.ReleaseMutex();
         }
+        if (detail) ownDetail += line.Length;
     }
 
     private void FollowOnWindows()
