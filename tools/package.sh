@@ -55,7 +55,8 @@ for arch in arm64 x64; do
   "$ROOT/tools/publish.sh" --target "osx-$arch" "$app/Contents/MacOS"
   "$ROOT/tools/make-icns.py" "$app/Contents/MacOS/content/tiles/05-fox.png" "$app/Contents/Resources/critterbolt.icns"
   printf 'APPL????' > "$app/Contents/PkgInfo"
-  # LSMinimumSystemVersion: the oldest macOS the .NET 10 runtime supports.
+  # LSMinimumSystemVersion: macOS 14, the oldest the .NET 10 runtime supports (its list of
+  # supported systems, release-notes/10.0/supported-os in dotnet/core, names 26, 15 and 14).
   cat > "$app/Contents/Info.plist" <<PLIST
 <?xml version="1.0" encoding="UTF-8"?>
 <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">

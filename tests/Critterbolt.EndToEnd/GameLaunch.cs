@@ -22,6 +22,22 @@ internal sealed record GameLaunch
     /// executable; null: the build beside these tests.</summary>
     public string? Game { get; init; }
 
+    /// <summary>A program the game is started with (<c>wine</c> for the Windows build); null: the game itself.</summary>
+    public string? Under { get; init; }
+
+    /// <summary>False: no <c>--data-dir</c>, the game keeps its data where the system has it
+    /// (<see cref="DataDir"/> then says where that is).</summary>
+    public bool PassDataDir { get; init; } = true;
+
+    /// <summary>This machine's name of a file the game names (a screenshot's), where they differ
+    /// (under Wine: C:\ is in the prefix); the same by default.</summary>
+    public Func<string, string> HostPath { get; init; } = path => path;
+
+    /// <summary>Print Screen saves a picture on its release as well as on its press: the Windows
+    /// build under Wine (Windows sends the key's release alone, so GLFW makes a press of it;
+    /// Wine sends the press too).</summary>
+    public bool ShotOnRelease { get; init; }
+
     /// <summary>Variables added to the game's environment.</summary>
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 

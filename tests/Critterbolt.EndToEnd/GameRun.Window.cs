@@ -25,27 +25,42 @@ internal sealed partial class GameRun
     private Png Click(string inWindow, Vector2 at)
     {
         int shots = SavedCount();
-        Xdotool("mousemove", "--window", inWindow, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.05", "key", "Print");
+        Xdotool("mousemove", "--window", inWindow, Pixel(at.X), Pixel(at.Y), "mousedown", "1", "sleep", "0.05");
         string pressed;
         try
         {
-            pressed = NextScreenshot(shots, "the frame with the button down");
+            pressed = Shoot(shots, "the frame with the button down");
         }
         finally
         {
-            Xdotool("mouseup", "1", "key", "Print");
+            Xdotool("mouseup", "1");
         }
-        NextScreenshot(shots + 1, "the frame with the button up");
+        Shoot(SavedCount(), "the frame with the button up");
         return Png.Read(pressed);
     }
 
     /// <summary>Print Screen, then the picture the game saved.</summary>
     public Png PrintScreen()
     {
-        int shots = SavedCount();
-        Xdotool("key", "Print");
         printScreens++;
-        return Png.Read(NextScreenshot(shots, "Print Screen"));
+        return Png.Read(Shoot(SavedCount(), "Print Screen"));
+    }
+
+    // Print Screen, and the picture saved after the first `before`. Where the game saves one on
+    // the key's release too (see GameLaunch.ShotOnRelease) the key goes down and up a frame
+    // apart, each waited for: then there are always two, never one or two as the frames fall.
+    private string Shoot(int before, string what)
+    {
+        if (!shotOnRelease)
+        {
+            Xdotool("key", "Print");
+            return NextScreenshot(before, what);
+        }
+        Xdotool("keydown", "Print");
+        var path = NextScreenshot(before, what);
+        Xdotool("keyup", "Print");
+        NextScreenshot(before + 1, what + " (the key's release)");
+        return path;
     }
 
     /// <summary>The first picture the game saves from now on that passes <paramref name="ready"/>;
@@ -192,7 +207,7 @@ internal sealed partial class GameRun
     /// <summary>The path of the n-th screenshot saved (from 0).</summary>
     private string SavedPath(int n)
     {
-        lock (gate) return lines.Where(l => l.Text.StartsWith(Saved, StringComparison.Ordinal)).ElementAt(n).Text[Saved.Length..];
+        lock (gate) return hostPath(lines.Where(l => l.Text.StartsWith(Saved, StringComparison.Ordinal)).ElementAt(n).Text[Saved.Length..]);
     }
 
     private static string Pixel(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);

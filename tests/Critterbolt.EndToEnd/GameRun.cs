@@ -32,10 +32,15 @@ internal sealed partial class GameRun : IDisposable
     private int printScreens;
     private string? window;
 
-    private GameRun(Process process, PrivateXServer? xserver, string root, string dataDir)
+    private readonly Func<string, string> hostPath;
+    private readonly bool shotOnRelease;
+
+    private GameRun(Process process, PrivateXServer? xserver, string root, string dataDir, GameLaunch launch)
     {
         this.process = process;
         this.xserver = xserver;
+        hostPath = launch.HostPath;
+        shotOnRelease = launch.ShotOnRelease;
         Root = root;
         DataDir = dataDir;
     }
@@ -86,9 +91,10 @@ internal sealed partial class GameRun : IDisposable
         // nice execs the game in its own process, so the pid is the game's all the same.
         if (launch.Nice > 0 || (launch.Nice < 0 && Environment.IsPrivilegedProcess))
             command.AddRange(["nice", "-n", launch.Nice.ToString(CultureInfo.InvariantCulture)]);
+        if (launch.Under is not null) command.Add(launch.Under);
         if (game.EndsWith(".dll", StringComparison.Ordinal)) command.AddRange([DotnetHost(), game]);
         else command.Add(game);
-        command.AddRange(["--data-dir", dataDir]);
+        if (launch.PassDataDir) command.AddRange(["--data-dir", dataDir]);
         if (launch.Verbose) command.Add("--verbose");
         command.AddRange(launch.Args);
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -104,7 +110,7 @@ internal sealed partial class GameRun : IDisposable
         foreach (var (name, value) in launch.Environment) psi.Environment[name] = value;
 
         var p = new Process { StartInfo = psi };
-        var run = new GameRun(p, xserver, root, dataDir);
+        var run = new GameRun(p, xserver, root, dataDir, launch);
         p.OutputDataReceived += (_, e) => run.Add(e.Data);
         p.ErrorDataReceived += (_, e) => run.Add(e.Data);
         try

@@ -111,8 +111,8 @@ public sealed class QuickInputTests(ITestOutputHelper output)
     private static string Px(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Which of the tiles shows the pale gold plate of a selected tile (-1: none, or
-    /// more than one).</summary>
-    private static int Selected(Png png, Vector2[] tiles)
+    /// more than one), in the default window.</summary>
+    internal static int Selected(Png png, Vector2[] tiles)
     {
         var gold = tiles.Select(t => GoldShare(png, t) > 0.15).ToArray();
         return gold.Count(g => g) == 1 ? Array.IndexOf(gold, true) : -1;

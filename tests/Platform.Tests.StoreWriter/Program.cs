@@ -8,7 +8,8 @@ using Platform.Services;
 // With "open DIR" it opens three stores of DIR the way the game does, reads and writes the
 // window's file there: the lines a player sees go to stderr.
 // With LOG_START_AFTER=FILE in the environment it opens the log once FILE is there, so writers
-// started one after another open it together; it exits with 3 when it has no log file.
+// started one after another open it together (each says it waits with a file FILE.TAG); it
+// exits with 3 when it has no log file.
 Log.ToStderr = false;
 if (args[0] == "open")
 {
@@ -26,7 +27,10 @@ if (args[0] == "log")
 {
     Log.MaxFileBytes = args.Length > 5 ? long.Parse(args[5], CultureInfo.InvariantCulture) : long.MaxValue;
     if (Environment.GetEnvironmentVariable("LOG_START_AFTER") is { } go)
+    {
+        File.WriteAllText(go + "." + args[2], "");
         while (!File.Exists(go)) Thread.Sleep(1);
+    }
     Log.OpenFile(args[1]);
     if (Log.FilePath is null) Environment.Exit(3);
     int count = int.Parse(args[3], CultureInfo.InvariantCulture);

@@ -31,6 +31,39 @@ public class DataFolderLockTests
         third.Lock!.Dispose();
     }
 
+    // Windows' lock: the file opened unshared, which the copy refused cannot read, so the
+    // holder's id is in the file beside it, and gone with the lock (.NET keeps Windows'
+    // sharing rules on Linux too, so the same code runs here).
+    [Fact]
+    public void TheLockBySharingNamesItsHolderFromTheFileBesideIt()
+    {
+        using var dir = new TempDir();
+        var holderFile = Path.Combine(dir.Path, DataFolderLock.HolderFileName);
+        DataFolderLock.BySharing = true;
+        try
+        {
+            // An id a killed holder left is replaced by the new holder's.
+            File.WriteAllText(holderFile, "4242\n");
+            var first = DataFolderLock.Take(dir.Path);
+            Assert.NotNull(first.Lock);
+
+            var second = DataFolderLock.Take(dir.Path);
+            Assert.Null(second.Lock);
+            Assert.True(second.HeldByAnother);
+            Assert.Equal(Us, second.Holder);
+
+            first.Lock!.Dispose();
+            Assert.False(File.Exists(holderFile), "the holder's id outlived the lock");
+            var third = DataFolderLock.Take(dir.Path);
+            Assert.NotNull(third.Lock);
+            third.Lock!.Dispose();
+        }
+        finally
+        {
+            DataFolderLock.BySharing = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
+        }
+    }
+
     [Fact]
     public void AFolderThatCannotHoldALockFileIsNotHeldByAnyone()
     {

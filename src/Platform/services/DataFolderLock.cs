@@ -9,11 +9,20 @@ namespace Platform.Services;
 /// held while the app runs. The kernel drops it when the process ends however it ends, so a
 /// killed copy never leaves the folder locked. The file holds the holder's process id, for the
 /// message of the copy that finds it taken. The lock file is never followed when it is a link
-/// and never cut short: it may be a player's file under another name.
+/// and never cut short: it may be a player's file under another name. On Windows the lock is
+/// the file opened unshared, which no other copy may then read: the holder's id goes into
+/// <see cref="HolderFileName"/> beside it.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
+
+    /// <summary>Where a lock by sharing (Windows) keeps its holder's process id.</summary>
+    public const string HolderFileName = "instance.pid";
+
+    /// <summary>Whether the lock is the file opened unshared rather than flock: off Linux and
+    /// macOS; tests take it anywhere (.NET gives the same sharing rules on Linux).</summary>
+    internal static bool BySharing = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
 
     /// <summary>Room for any process id: the id is written padded to it and ends with a newline,
     /// so a longer one written before never shows through.</summary>
@@ -21,7 +30,7 @@ public sealed class DataFolderLock : IDisposable
 
     private const int EINTR = 4;
 
-    private static readonly int EWOULDBLOCK = OperatingSystem.IsMacOS() ? 35 : 11;
+    private static readonly int EWOULDBLOCK = PosixNumbers.Here.EWOULDBLOCK;
 
     /// <summary>flock itself, or an error number in its place (0: it went through): tests give
     /// the errors a network file system returns.</summary>
@@ -30,11 +39,13 @@ public sealed class DataFolderLock : IDisposable
 
     private int fd;
     private FileStream? stream;
+    private string? holderFile;
 
-    private DataFolderLock(int fd, FileStream? stream)
+    private DataFolderLock(int fd, FileStream? stream, string? holderFile = null)
     {
         this.fd = fd;
         this.stream = stream;
+        this.holderFile = holderFile;
     }
 
     /// <summary>The outcome of <see cref="Take"/>: the lock; or who holds it; or neither, with
@@ -61,7 +72,7 @@ public sealed class DataFolderLock : IDisposable
             // Nothing can be saved there either: the store says so itself.
             return new(null, false, "");
         }
-        return OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? TakeWithFlock(path) : TakeWithShare(path);
+        return BySharing ? TakeWithShare(path) : TakeWithFlock(path);
     }
 
     private static Result TakeWithFlock(string path)
@@ -94,19 +105,17 @@ public sealed class DataFolderLock : IDisposable
     private static int OpenLockFile(string path, out string problem)
     {
         problem = "";
-        const int ReadWrite = 0x2, EPERM = 1, EACCES = 13, EROFS = 30, EISDIR = 21;
-        bool mac = OperatingSystem.IsMacOS();
-        int create = mac ? 0x200 : 0x40, noCtty = mac ? 0x20000 : 0x100, nonBlock = mac ? 0x4 : 0x800;
-        int noFollow = mac ? 0x100 : 0x20000, cloexec = mac ? 0x1000000 : 0x80000, eloop = mac ? 62 : 40;
+        const int EPERM = 1, EACCES = 13, EROFS = 30, EISDIR = 21;
+        var n = PosixNumbers.Here;
+        int always = n.NoCtty | n.NonBlock | n.NoFollow | n.CloseOnExec, eloop = n.ELOOP;
         bool existed = FileKind.Of(path).What != FileKind.Type.Missing || new FileInfo(path).LinkTarget is not null;
-        const int ReadOnly = 0;
-        int fd = Posix.open(path, ReadWrite | create | noCtty | nonBlock | noFollow | cloexec, Convert.ToInt32("644", 8));
+        int fd = Posix.open(path, PosixNumbers.ReadWrite | n.Create | always, Convert.ToInt32("644", 8));
         int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         // A lock file that may not be written still locks (flock needs no write access); only
         // the id is not written then.
         if (fd < 0 && existed && errno is EACCES or EROFS)
         {
-            fd = Posix.open(path, ReadOnly | noCtty | nonBlock | noFollow | cloexec, 0);
+            fd = Posix.open(path, PosixNumbers.ReadOnly | always, 0);
             if (fd < 0) errno = Marshal.GetLastPInvokeError();
         }
         if (fd < 0)
@@ -142,14 +151,17 @@ public sealed class DataFolderLock : IDisposable
     // Elsewhere .NET's exclusive sharing mode is the same kind of lock.
     private static Result TakeWithShare(string path)
     {
+        var holderFile = Path.Combine(Path.GetDirectoryName(path)!, HolderFileName);
         try
         {
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new(new DataFolderLock(-1, fs), false, "");
+            WriteHolder(holderFile);
+            return new(new DataFolderLock(-1, fs, holderFile), false, "");
         }
         catch (IOException)
         {
-            return new(null, File.Exists(path), "");
+            bool held = File.Exists(path);
+            return new(null, held, held ? ReadHolder(holderFile) : "");
         }
         catch (UnauthorizedAccessException)
         {
@@ -163,13 +175,52 @@ public sealed class DataFolderLock : IDisposable
     {
         var buffer = new byte[HolderWidth];
         nint n = Posix.pread(fd, buffer, buffer.Length, 0);
-        if (n <= 0) return "";
-        var text = Encoding.ASCII.GetString(buffer, 0, (int)n).Split('\n')[0].Trim();
+        return n <= 0 ? "" : HolderIn(buffer, (int)n);
+    }
+
+    private static string HolderIn(byte[] buffer, int length)
+    {
+        var text = Encoding.ASCII.GetString(buffer, 0, length).Split('\n')[0].Trim();
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    // Written once the lock is taken, so what the file says while the lock is held is the
+    // holder's (a copy that was killed leaves its id, read by no one until the next holder's
+    // replaces it). Never through a link.
+    private static void WriteHolder(string holderFile)
+    {
+        try
+        {
+            if (FileKind.LinkTarget(holderFile) is not null) return;
+            using var fs = new FileStream(holderFile, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
+            fs.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The copy refused is told only that the game is running.
+        }
+    }
+
+    private static string ReadHolder(string holderFile)
+    {
+        try
+        {
+            using var fs = new FileStream(holderFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[HolderWidth];
+            int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            return n <= 0 ? "" : HolderIn(buffer, n);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     public void Dispose()
     {
+        // Gone before the lock is let go: afterwards it may be the next holder's.
+        if (holderFile is not null) try { File.Delete(holderFile); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        holderFile = null;
         stream?.Dispose();
         stream = null;
         if (fd >= 0) _ = Posix.close(fd);

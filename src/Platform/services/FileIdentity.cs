@@ -1,7 +1,7 @@
 namespace Platform.Services;
 
 /// <summary>Which file a name or an open descriptor means (its device and inode), and how many
-/// names it has (Linux only): two names of one file are one file, and a file renamed away is
+/// names it has (Linux and macOS): two names of one file are one file, and a file renamed away is
 /// no longer the one its old name means.</summary>
 internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor, ulong Inode, uint Links)
 {
@@ -13,10 +13,12 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
         Inode != 0 && (Inode, DeviceMajor, DeviceMinor) == (other.Inode, other.DeviceMajor, other.DeviceMinor);
 
     /// <summary>The file <paramref name="path"/> means, following links.</summary>
-    public static FileIdentity OfPath(string path) => Stat(AtFdCwd, path, 0);
+    public static FileIdentity OfPath(string path) => OperatingSystem.IsMacOS() ? Of(MacStat.OfPath(path)) : Stat(AtFdCwd, path, 0);
 
     /// <summary>The file open as <paramref name="fd"/>, whatever its name means by now.</summary>
-    public static FileIdentity OfHandle(int fd) => Stat(fd, "", EmptyPath);
+    public static FileIdentity OfHandle(int fd) => OperatingSystem.IsMacOS() ? Of(MacStat.OfHandle(fd)) : Stat(fd, "", EmptyPath);
+
+    private static FileIdentity Of(MacStat.Fields? mac) => mac is { } f ? new((uint)f.Device, 0, f.Inode, (uint)f.Links) : None;
 
     private const int AtFdCwd = -100, EmptyPath = 0x1000;
 

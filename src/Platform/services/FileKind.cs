@@ -59,10 +59,11 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
         // Of follows the link (.NET's own Exists would find the link itself there).
         LinkTarget(path) is { } target && Of(path).What == Type.Missing ? $"a link to {target}, which does not exist" : null;
 
-    /// <summary>The kind of the file open as <paramref name="fd"/> (Linux only): what was
+    /// <summary>The kind of the file open as <paramref name="fd"/> (Linux and macOS): what was
     /// opened, whatever the path names by now.</summary>
     public static FileKind OfHandle(int fd)
     {
+        if (OperatingSystem.IsMacOS()) return MacStat.OfHandle(fd) is { } mac ? new(TypeOf(mac.Mode), mac.Size) : new(Type.Unknown, 0);
         const int EmptyPath = 0x1000;
         return Stat(fd, "", EmptyPath);
     }
@@ -86,7 +87,12 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
         // stx_mode and stx_size, in the machine's byte order.
         int mode = BitConverter.ToUInt16(buffer, 28);
         long size = BitConverter.ToInt64(buffer, 40);
-        var type = (mode & 0xF000) switch
+        return new(TypeOf(mode), size);
+    }
+
+    // The file type bits, the same on Linux and macOS.
+    private static Type TypeOf(int mode) =>
+        (mode & 0xF000) switch
         {
             0x8000 => Type.Regular,
             0x4000 => Type.Folder,
@@ -95,6 +101,4 @@ public readonly record struct FileKind(FileKind.Type What, long Size)
             0xC000 => Type.Socket,
             _ => Type.Other,
         };
-        return new(type, size);
-    }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Platform.Services;
 
@@ -9,16 +11,25 @@ namespace Platform.Services;
 /// before each line, so copies writing together see each other's lines; the copy that finds it
 /// full rotates it holding a lock on it, and only once it has checked the name still means
 /// the file it holds (another copy may have rotated it meanwhile). Copies still writing into
-/// the rotated file notice that the name now means another one and follow it.
+/// the rotated file notice that the name now means another one and follow it. On Windows the
+/// same by Windows' means: a file opened for appending only (<see cref="WindowsAppend"/>),
+/// written and rotated with a named mutex held.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
-    private const int EINTR = 4, EWOULDBLOCK = 11;
+    private const int EINTR = 4;
+
+    private static readonly int EWOULDBLOCK = PosixNumbers.Here.EWOULDBLOCK;
 
     private readonly string path;
     private int fd;
     private FileStream? stream;
     private FileIdentity identity;
+
+    // Windows: the file open for appending, which file it is, and the rotation's mutex.
+    private WindowsAppend? shared;
+    private (uint Volume, ulong Index) sharedIdentity;
+    private Mutex? rotation;
 
     /// <summary>Detail bytes this process wrote into the file now open: they do not count
     /// towards the file's size for the lines a player needs.</summary>
@@ -44,7 +55,8 @@ internal sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!OperatingSystem.IsLinux())
+            if (OperatingSystem.IsWindows()) return OpenOnWindows(path, out problem);
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
                 return new LogFile(path, -1, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,6 +88,11 @@ internal sealed class LogFile : IDisposable
     /// <summary>Appends one whole line, rotating first when it would take the file past its size.</summary>
     public void Append(byte[] line, bool detail)
     {
+        if (shared is not null)
+        {
+            AppendOnWindows(line, detail);
+            return;
+        }
         if (stream is not null)
         {
             AppendElsewhere(line, detail);
@@ -124,7 +141,7 @@ internal sealed class LogFile : IDisposable
 
     private bool Full(int incoming, bool detail)
     {
-        long size = FileKind.OfHandle(fd).Size;
+        long size = shared?.Size ?? FileKind.OfHandle(fd).Size;
         if (size <= 0) return false;
         long needed = Math.Max(0, size - ownDetail);
         return detail
@@ -132,7 +149,82 @@ internal sealed class LogFile : IDisposable
             : needed + incoming > Log.MaxFileBytes;
     }
 
-    // Without flock and O_APPEND one copy at a time: its own file's length decides.
+    private static LogFile? OpenOnWindows(string path, out string problem)
+    {
+        var opened = WindowsAppend.Open(path, out problem);
+        if (opened is null) return null;
+        // One mutex per log, named after its full path (Windows' names ignore case).
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(path).ToUpperInvariant()));
+        var file = new LogFile(path, -1, null) { rotation = new Mutex(false, @"Local\log-rotation-" + Convert.ToHexString(hash, 0, 16)) };
+        file.UseShared(opened);
+        file.AppendOnWindows([], detail: false);
+        return file;
+    }
+
+    // Each line one write at the file's end, with the named mutex held: Windows puts a write to
+    // a file opened for appending at its end itself, but Wine looks where the end is and then
+    // writes there, so two copies writing at once would write over each other's lines. Held,
+    // the mutex is also the rotation's, as flock is on Linux. Another copy holding it past
+    // RotationWaitMs (stopped half-way) is given up on as there, and the line goes in all the same.
+    private void AppendOnWindows(byte[] line, bool detail)
+    {
+        bool held;
+        try
+        {
+            held = rotation!.WaitOne(stalled ? 0 : RotationWaitMs);
+        }
+        catch (AbandonedMutexException)
+        {
+            // A copy ended while it held it: it is this one's now.
+            held = true;
+        }
+        stalled = !held;
+        try
+        {
+            FollowOnWindows();
+            if (held && Full(Math.Max(line.Length, 1), detail) && WindowsAppend.IdentityAt(path) == sharedIdentity) RotateOnWindows();
+            if (line.Length > 0) shared!.Write(line);
+        }
+        finally
+        {
+            if (held) rotation!.ReleaseMutex();
+        }
+        if (detail) ownDetail += line.Length;
+    }
+
+    private void FollowOnWindows()
+    {
+        if (WindowsAppend.IdentityAt(path) == sharedIdentity) return;
+        if (WindowsAppend.Open(path, out _) is { } fresh) UseShared(fresh);
+    }
+
+    // Every file opened with FILE_SHARE_DELETE, so the names move while copies hold them open.
+    private void RotateOnWindows()
+    {
+        try
+        {
+            for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
+                if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The lines go on into the file they went to.
+            return;
+        }
+        if (WindowsAppend.Open(path, out _) is { } fresh) UseShared(fresh);
+    }
+
+    private void UseShared(WindowsAppend fresh)
+    {
+        shared?.Dispose();
+        shared = fresh;
+        sharedIdentity = fresh.Identity;
+        ownDetail = 0;
+        stalled = false;
+    }
+
+    // Elsewhere (neither Linux, macOS nor Windows) one copy at a time: its own file's length decides.
     private void AppendElsewhere(byte[] line, bool detail)
     {
         long size = stream!.Length, needed = Math.Max(0, size - ownDetail);
@@ -186,19 +278,18 @@ internal sealed class LogFile : IDisposable
     // reader comes), then asked what it is now that it cannot change under us.
     private static int OpenChecked(string path, out string problem)
     {
-        const int WriteOnly = 0x1, Create = 0x40, NoCtty = 0x100, AppendOnly = 0x400, NonBlock = 0x800, NoFollow = 0x20000, CloseOnExec = 0x80000;
+        var n = PosixNumbers.Here;
         problem = "";
         // Never through a link, even one put in the log's place after the start.
-        int opened = Posix.open(path, WriteOnly | Create | NoCtty | AppendOnly | NonBlock | NoFollow | CloseOnExec, Convert.ToInt32("644", 8));
+        int opened = Posix.open(path, PosixNumbers.WriteOnly | n.Create | n.NoCtty | n.Append | n.NonBlock | n.NoFollow | n.CloseOnExec, Convert.ToInt32("644", 8));
         if (opened < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            problem = errno switch
+            problem = errno == n.ELOOP ? "it is a link; the log is never written through a link" : errno switch
             {
                 1 or 13 => "permission denied",
                 21 => "it is a folder, not a file",
                 6 => "it is a named pipe, not a file",
-                40 => "it is a link; the log is never written through a link",
                 _ => Marshal.GetPInvokeErrorMessage(errno).ToLowerInvariant(),
             };
             return -1;
@@ -212,6 +303,10 @@ internal sealed class LogFile : IDisposable
 
     public void Dispose()
     {
+        shared?.Dispose();
+        shared = null;
+        rotation?.Dispose();
+        rotation = null;
         stream?.Dispose();
         stream = null;
         if (fd >= 0) _ = Posix.close(fd);
