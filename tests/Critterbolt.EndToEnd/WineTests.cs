@@ -44,9 +44,18 @@ public sealed class WineTests : IDisposable
         int pe = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(0x3C));
         Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(pe + 92)));
 
+        // Making a fresh prefix failed once in many runs ("could not load kernel32.dll") on a busy
+        // machine: that is Wine's own setup, not the game, so it gets a second try on a clean prefix.
         var boot = Run("wine", ["wineboot", "--init"], TimeSpan.FromMinutes(3));
-        Assert.True(boot.Code == 0, boot.Output);
         Run("wineserver", ["-w"], TimeSpan.FromMinutes(2));
+        if (boot.Code != 0)
+        {
+            Run("wineserver", ["-k"], TimeSpan.FromMinutes(1));
+            if (Directory.Exists(Prefix)) Directory.Delete(Prefix, recursive: true);
+            boot = Run("wine", ["wineboot", "--init"], TimeSpan.FromMinutes(3));
+            Run("wineserver", ["-w"], TimeSpan.FromMinutes(2));
+        }
+        Assert.True(boot.Code == 0, boot.Output);
 
         var version = Run("wine", [exe, "--version"], TimeSpan.FromMinutes(2));
         Assert.True(version.Code == 0, version.Output);
