@@ -70,7 +70,9 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// </summary>
     public void Prefetch(IEnumerable<SceneObject> roots)
     {
-        // The largest size each picture is shown at, so one decode serves all its uses.
+        // The largest size each picture is shown at, so one decode serves all its uses. A
+        // picture of an object switched off (the focus ring) is not in the first frame: it is
+        // asked for ahead, decoded once that frame is up.
         var needed = new Dictionary<string, Vector2>(StringComparer.Ordinal);
         var stack = new Stack<SceneObject>(roots);
         while (stack.Count > 0)
@@ -82,7 +84,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
                     !decoding.ContainsKey(sprite.Path))
                 {
                     var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
-                    needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
+                    if (!obj.ActiveInHierarchy) PrepareAhead(sprite, size);
+                    else needed[sprite.Path] = needed.TryGetValue(sprite.Path, out var seen) ? Vector2.Max(seen, size) : size;
                 }
                 else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font)
                 {
@@ -93,17 +96,36 @@ internal sealed unsafe class RaylibAssets : IDisposable
         }
         // One worker, largest first: more threads only fight the window system's own start-up
         // for the process's memory map, and the big background decides when all are ready.
-        var order = needed.OrderByDescending(n => n.Value.X * n.Value.Y).ToArray();
-        var results = order.Select(_ => new TaskCompletionSource<Decoded>()).ToArray();
-        for (int i = 0; i < order.Length; i++) decoding[order[i].Key] = results[i].Task;
+        // Sorted by hand: the library's sort over these types is compiled at run time, before
+        // the first frame.
+        var paths = new string[needed.Count];
+        var sizes = new Vector2[needed.Count];
+        int n = 0;
+        foreach (var (path, size) in needed)
+        {
+            int at = n++;
+            for (; at > 0 && sizes[at - 1].X * sizes[at - 1].Y < size.X * size.Y; at--)
+            {
+                paths[at] = paths[at - 1];
+                sizes[at] = sizes[at - 1];
+            }
+            paths[at] = path;
+            sizes[at] = size;
+        }
+        var results = new TaskCompletionSource<Decoded>[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = new TaskCompletionSource<Decoded>();
+            decoding[paths[i]] = results[i].Task;
+        }
         float maxScale = MaxScale;
         Task.Run(() =>
         {
-            for (int i = 0; i < order.Length; i++)
+            for (int i = 0; i < paths.Length; i++)
             {
                 try
                 {
-                    results[i].SetResult(Decode(order[i].Key, order[i].Value * maxScale));
+                    results[i].SetResult(Decode(paths[i], sizes[i] * maxScale));
                 }
                 catch (Exception e)
                 {
@@ -217,8 +239,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     /// <summary>
     /// Asks for a picture to be ready at up to <paramref name="size"/> canvas units before it is
-    /// first drawn. Its decoding waits until a frame has been shown, so it never delays the
-    /// first one; it is uploaded at the end of a later frame (<see cref="EndFrame"/>).
+    /// first drawn. Its decoding waits until the first frame has been shown (<see cref="FirstFrameShown"/>),
+    /// so it never delays it; it is uploaded at the end of a later frame (<see cref="EndFrame"/>).
     /// </summary>
     public void PrepareAhead(Sprite sprite, Vector2 size)
     {
@@ -243,11 +265,6 @@ internal sealed unsafe class RaylibAssets : IDisposable
             foreach (var t in retired) UnloadTexture(t);
             retired.Clear();
         }
-        if (!frameShown)
-        {
-            frameShown = true;
-            StartAhead();
-        }
         if (toUpload.Count == 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < toUpload.Count; i++)
@@ -263,6 +280,15 @@ internal sealed unsafe class RaylibAssets : IDisposable
             toUpload.RemoveAt(i--);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
         }
+    }
+
+    /// <summary>Said by the window once the first frame is on screen (not while it is drawn: the
+    /// decoding would share the cores with its last steps).</summary>
+    public void FirstFrameShown()
+    {
+        if (frameShown) return;
+        frameShown = true;
+        StartAhead();
     }
 
     private void StartAhead()

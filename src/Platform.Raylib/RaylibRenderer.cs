@@ -38,6 +38,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Prepares a picture a later scene shows (see <see cref="RaylibAssets.PrepareAhead"/>).</summary>
     public void PrepareAhead(Platform.Core.Sprite sprite, Vector2 size) => assets.PrepareAhead(sprite, size);
 
+    /// <summary>The first frame is up: what was asked for ahead may now be decoded (see <see cref="RaylibAssets.FirstFrameShown"/>).</summary>
+    public void FirstFrameShown() => assets.FirstFrameShown();
+
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale
     {
