@@ -51,6 +51,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (screenWidth > 0 && screenHeight > 0) renderer.MaxScale = Engine.ScreenFor(screenWidth, screenHeight).Scale;
         // Labels use the default font unless they name their own: it can be rasterised at once.
         if (Text.DefaultFont is { } font) renderer.PrefetchFont(font);
+        var icon = Task.Run(DecodeIcon);
         var worker = Task.Run(() =>
         {
             prepare(RaylibAudioDevice.Open(options.Mute));
@@ -78,6 +79,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (!linux) (width, height) = SizeToMonitor(remembered is null);
         if (remembered is { } last) PlaceAsRemembered(last, width, height);
         else TrackPlacement();
+        SetIcon(icon.GetAwaiter().GetResult());
         if (!(linux && X11WindowWatch.Start()))
             Log.Write("the window's being covered is not reported: an unchanged picture is drawn again every 0.4 s");
         worker.GetAwaiter().GetResult();
@@ -183,7 +185,6 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         if (!IsOpen) return;
         PicturesAhead.Preparer = null;
-        if (icon is not null) SetIcon(icon.GetAwaiter().GetResult());
         TrackPlacement();
         if (options.WindowMemoryFolder is { } folder && placement is { } p)
             WindowMemory.Save(folder, p with { Fullscreen = IsFullscreen });
@@ -273,28 +274,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     }
 
     private bool shown, deferredStarted;
-    private Task<Raylib_cs.Image[]>? icon;
 
-    // What the first frame does not show waits until it is up, so on a busy machine it takes
-    // no core from that frame: the window's icon, then the pictures asked for ahead. From the
-    // frame after, the icon is handed over once decoded.
+    // The pictures asked for ahead wait until the first frame is up (the next frame's start),
+    // so on a busy machine their decoding takes no core from that frame. The window's icon does
+    // not wait: it is there with the window, as the desktop shows it at once.
     private void AfterFirstFrame()
     {
-        if (!shown) return;
-        if (!deferredStarted)
-        {
-            deferredStarted = true;
-            icon = Task.Run(DecodeIcon);
-            renderer.FirstFrameShown();
-        }
-        else if (icon is { IsCompleted: true } decoded)
-        {
-            icon = null;
-            SetIcon(decoded.GetAwaiter().GetResult());
-        }
+        if (!shown || deferredStarted) return;
+        deferredStarted = true;
+        renderer.FirstFrameShown();
     }
 
-    // Decoded and scaled on a worker after the first frame; only handing it over needs the
+    // Decoded and scaled on a worker while the window opens; only handing it over needs the
     // window. A picture that cannot be used leaves the desktop's own icon: it is the game's
     // content, named by the game's loader.
     private Raylib_cs.Image[] DecodeIcon()
