@@ -51,7 +51,13 @@ do
     else
         DrawRectangle(20, 20, 500, 920, Color.SkyBlue);
     EndDrawing();
-    if (++frames == 1) Console.Error.WriteLine("first frame drawn");
+    if (++frames == 1)
+    {
+        // As the game says them: the process's CPU (every thread) read with the frame up.
+        var cpu = Environment.CpuUsage.TotalTime;
+        Console.Error.WriteLine("first frame drawn");
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CPU to the first frame {cpu.TotalMilliseconds:0} ms, all threads"));
+    }
     if (frames == 30 && shot is not null) TakeScreenshot(shot);
     if (replay is not null && framesAt == 0 && GetTime() >= 2)
     {

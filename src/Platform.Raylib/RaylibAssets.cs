@@ -75,7 +75,9 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// </summary>
     public void Prefetch(IEnumerable<SceneObject> roots, float scale)
     {
-        // The largest size each picture is shown at, so one decode serves all its uses.
+        // The largest size each picture is shown at, so one decode serves all its uses. A
+        // picture of an object switched off (the focus ring) is not in the first frame: it is
+        // asked for ahead, decoded once that frame is up.
         var needed = new Dictionary<string, Vector2>(StringComparer.Ordinal);
         var stack = new Stack<SceneObject>(roots);
         while (stack.Count > 0)
@@ -87,14 +89,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
                     !decoding.ContainsKey(sprite.Path))
                 {
                     var size = obj.Transform.Size * Vector2.Abs(obj.Transform.LossyScale);
-                    if (!needed.TryGetValue(sprite.Path, out var seen))
+                    if (!obj.ActiveInHierarchy) PrepareAhead(sprite, size);
+                    else
                     {
-                        // One the first frame does not draw (the focus ring) is uploaded after
-                        // it, as the pictures asked for ahead are: its decoded pixels are not kept.
-                        toUpload.Add(sprite);
-                        seen = size;
+                        if (!needed.TryGetValue(sprite.Path, out var seen))
+                        {
+                            // Uploaded after the first frame if that frame does not draw it, as
+                            // the pictures asked for ahead are: its decoded pixels are not kept.
+                            toUpload.Add(sprite);
+                            seen = size;
+                        }
+                        needed[sprite.Path] = Vector2.Max(seen, size);
                     }
-                    needed[sprite.Path] = Vector2.Max(seen, size);
                 }
                 else if (c is Text text && (text.Font ?? Text.DefaultFont) is { } font)
                 {
@@ -105,17 +111,36 @@ internal sealed unsafe class RaylibAssets : IDisposable
         }
         // One worker, largest first: more threads only fight the window system's own start-up
         // for the process's memory map, and the big background decides when all are ready.
-        var order = needed.OrderByDescending(n => n.Value.X * n.Value.Y).ToArray();
-        var results = order.Select(_ => new TaskCompletionSource<Decoded>()).ToArray();
-        for (int i = 0; i < order.Length; i++) decoding[order[i].Key] = results[i].Task;
+        // Sorted by hand: the library's sort over these types is compiled at run time, before
+        // the first frame.
+        var paths = new string[needed.Count];
+        var sizes = new Vector2[needed.Count];
+        int n = 0;
+        foreach (var (path, size) in needed)
+        {
+            int at = n++;
+            for (; at > 0 && sizes[at - 1].X * sizes[at - 1].Y < size.X * size.Y; at--)
+            {
+                paths[at] = paths[at - 1];
+                sizes[at] = sizes[at - 1];
+            }
+            paths[at] = path;
+            sizes[at] = size;
+        }
+        var results = new TaskCompletionSource<Decoded>[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = new TaskCompletionSource<Decoded>();
+            decoding[paths[i]] = results[i].Task;
+        }
         float maxScale = MaxScale;
         Task.Run(() =>
         {
-            for (int i = 0; i < order.Length; i++)
+            for (int i = 0; i < paths.Length; i++)
             {
                 try
                 {
-                    results[i].SetResult(Decode(order[i].Key, TextureSizing.Pixels(order[i].Value, scale, maxScale)));
+                    results[i].SetResult(Decode(paths[i], TextureSizing.Pixels(sizes[i], scale, maxScale)));
                 }
                 catch (Exception e)
                 {
@@ -277,8 +302,8 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     /// <summary>
     /// Asks for a picture to be ready at up to <paramref name="size"/> canvas units before it is
-    /// first drawn. Its decoding waits until a frame has been shown, so it never delays the
-    /// first one; it is uploaded at the end of a later frame (<see cref="EndFrame"/>).
+    /// first drawn. Its decoding waits until the first frame has been shown (<see cref="FirstFrameShown"/>),
+    /// so it never delays it; it is uploaded at the end of a later frame (<see cref="EndFrame"/>).
     /// </summary>
     public void PrepareAhead(Sprite sprite, Vector2 size)
     {
@@ -297,11 +322,6 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// pictures asked for ahead whose decoding is done, within a small budget.</summary>
     public void EndFrame()
     {
-        if (!frameShown)
-        {
-            frameShown = true;
-            StartAhead();
-        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (remaking.Count > 0) SwapRemade(start);
         if (toUpload.Count == 0) return;
@@ -318,6 +338,15 @@ internal sealed unsafe class RaylibAssets : IDisposable
             toUpload.RemoveAt(i--);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
         }
+    }
+
+    /// <summary>Said by the window once the first frame is on screen (not while it is drawn: the
+    /// decoding would share the cores with its last steps).</summary>
+    public void FirstFrameShown()
+    {
+        if (frameShown) return;
+        frameShown = true;
+        StartAhead();
     }
 
     private void StartAhead()

@@ -42,6 +42,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whether a picture was made again larger since the last call (see <see cref="RaylibAssets.TakeRemade"/>).</summary>
     public bool TakeRemade() => assets.TakeRemade();
 
+    /// <summary>The first frame is up: what was asked for ahead may now be decoded (see <see cref="RaylibAssets.FirstFrameShown"/>).</summary>
+    public void FirstFrameShown() => assets.FirstFrameShown();
+
     /// <summary>The most pixels per canvas unit the screen can show (see <see cref="RaylibAssets.MaxScale"/>).</summary>
     public float MaxScale
     {

@@ -116,6 +116,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
 
     public InputSnapshot ReadInput(ScreenInfo screen)
     {
+        AfterFirstFrame();
         double now = clock.Elapsed.TotalSeconds;
         FrameSeconds = (float)(now - lastFrameAt);
         lastFrameAt = now;
@@ -154,6 +155,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // The frame's drawing is with the renderer: the work left runs before raylib's wait.
         beforeShowing();
         EndDrawing();
+        shown = true;
         restedUntil = clock.Elapsed.TotalSeconds;
         TrackPlacementNowAndThen(restedUntil);
         TrimHeapNowAndThen(restedUntil);
@@ -288,6 +290,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         TrackPlacement();
         // --fullscreen is the host's to apply; here only the remembered one.
         if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    private bool shown, deferredStarted;
+
+    // The pictures asked for ahead wait until the first frame is up (the next frame's start),
+    // so on a busy machine their decoding takes no core from that frame. The window's icon does
+    // not wait: it is there with the window, as the desktop shows it at once.
+    private void AfterFirstFrame()
+    {
+        if (!shown || deferredStarted) return;
+        deferredStarted = true;
+        renderer.FirstFrameShown();
     }
 
     // Decoded and scaled on a worker while the window opens; only handing it over needs the

@@ -249,6 +249,21 @@ public class HostLoopTests : EngineTest
         Assert.InRange(long.Parse(form.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0, most);
     }
 
+    /// <summary>The CPU every thread spent until the first frame was up, read with the frame:
+    /// no less than the process had spent before it, no more than after the line.</summary>
+    [Fact]
+    public void TheFirstFramesCpuIsThatOfTheWholeProcessWhenTheFrameIsUp()
+    {
+        double before = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        Host.Step();
+        double after = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+
+        var line = Assert.Single(LogLines.Lines, l => l.StartsWith("CPU to the first frame ", StringComparison.Ordinal));
+        var form = System.Text.RegularExpressions.Regex.Match(line, @"^CPU to the first frame (\d+) ms, all threads$");
+        Assert.True(form.Success, line);
+        Assert.InRange(long.Parse(form.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), (long)before, (long)after + 1);
+    }
+
     [Fact]
     public void AChangedTargetFrameRateReachesTheWindow()
     {

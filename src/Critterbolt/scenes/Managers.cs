@@ -16,7 +16,6 @@ public static class Managers
         // Every scene has a layout for a window wider than tall.
         Engine.TurnCanvasWhenWide = true;
         Engine.Screen = Engine.ScreenFor(Engine.Screen.WindowWidth, Engine.Screen.WindowHeight);
-        Animations.EnsureLoaded();
         if (!LevelConfig.Instance.IsAlive())
         {
             var levels = new SceneObject("LevelConfig").AddComponent<LevelConfig>();

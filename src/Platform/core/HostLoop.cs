@@ -255,12 +255,15 @@ public sealed class HostLoop : IDisposable
     }
 
     // The line first, as soon as the frame is up (tests wait for it); the figures after.
+    // The CPU is read first: what the figures cost is not the start's.
     private static void LogFirstFrame()
     {
+        var cpu = Environment.CpuUsage.TotalTime;
         Log.Detail("first frame drawn");
         var sinceStart = ProgramStart.Elapsed;
         using var self = Process.GetCurrentProcess();
         Log.Detail($"start-up took {sinceStart.TotalMilliseconds:0} ms, peak memory {self.PeakWorkingSet64 / (1024 * 1024)} MB");
+        Log.Detail($"CPU to the first frame {cpu.TotalMilliseconds:0} ms, all threads");
     }
 
     private void WatchSignals()

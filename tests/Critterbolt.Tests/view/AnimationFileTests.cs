@@ -116,4 +116,25 @@ public sealed class AnimationFileTests : IDisposable
         Assert.All(bursts, b => Assert.False(b.GameObject.IsAlive()));
         Assert.DoesNotContain(log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
     }
+
+    /// <summary>The title shows no animation, so its first frame does not wait for the files:
+    /// they are read, and a broken one said, on its second frame.</summary>
+    [Fact]
+    public void TheFilesAreReadOnTheTitlesSecondFrameNotBeforeItsFirst()
+    {
+        File.WriteAllText(BurstFile, "{ broken");
+        File.CreateSymbolicLink(Path.Combine(root, "levels.json"), Path.Combine(realRoot, "levels.json"));
+        Content.Root = root;
+        using var log = Log.Capture();
+        Engine.Reset(new SeededRandom(3), PreferenceStore.InMemory());
+        GameWorld.ForgetManagers();
+        var host = new HeadlessHost(GameWorld.Frame);
+        SceneTable.RegisterAll();
+        Engine.Scenes.Load(TitleScene.Index);
+
+        host.Step();
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("animation file", StringComparison.Ordinal));
+        host.Step(2);
+        Assert.Single(log.Lines, l => l.StartsWith("animation file burst.json: not valid JSON", StringComparison.Ordinal));
+    }
 }
