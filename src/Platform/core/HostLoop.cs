@@ -158,7 +158,9 @@ public sealed class HostLoop : IDisposable
 
     /// <summary>
     /// Whether this frame is drawn. The scene is recorded into a draw list (cheap) and drawn only
-    /// when that list differs from the one last shown, or the window needs its picture again:
+    /// when that list differs from the one last shown by a window pixel (see <see cref="DrawList"/>:
+    /// what creeps by less than a pixel a frame is drawn once it has crept across one), or the
+    /// window needs its picture again:
     /// the first frame, any input, a focus change, a new size, the window shown again or
     /// uncovered, a screenshot. An unchanged picture is drawn again now and then all the same
     /// (often when the window cannot report being uncovered). A hidden or minimised window draws
@@ -171,7 +173,7 @@ public sealed class HostLoop : IDisposable
         bool exposed = window.TakeExposed();
         if (hiddenNow && !screenshot) return false;
 
-        recording.Clear();
+        recording.Start(Engine.Screen);
         SceneDrawer.Draw(recording);
         bool focused = window.IsFocused;
         bool focusChanged = focused != focusedWhenDrawn;
