@@ -29,7 +29,7 @@ public sealed class DrawList : IRenderer
         screen = on;
     }
 
-    public void Clear()
+    private void Clear()
     {
         // Drop the references, so a list kept for comparison holds no finished scene alive.
         Array.Clear(calls, 0, Count);
