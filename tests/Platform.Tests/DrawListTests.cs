@@ -115,6 +115,34 @@ public class DrawListTests : EngineTest
         Assert.False(one.SameAs(Recorded(ScreenInfo.ForWindow(541, 960), new Item(), owner)));
     }
 
+    [Fact]
+    public void TheChangedAreaHoldsEveryCallThatChangedAtAllBeforeAndAfterAndNothingElse()
+    {
+        var screen = ScreenInfo.ForWindow(540, 960);
+        float unit = 1f / screen.Scale;
+        var owner = new SceneObject("Owner");
+        DrawList Frame(float barFill, float driftPx, string label)
+        {
+            var list = new DrawList();
+            list.Start(screen);
+            new Item(Fill: barFill).Draw(list, owner, unit);                          // pixels 220..320 x 455..505
+            new Item(At: new(0, 200f + driftPx)).Draw(list, owner, unit);             // 255..305 above
+            new Item(At: new(0, -300f), Text: label).Draw(list, owner, unit);
+            return list;
+        }
+        var shown = Frame(1f, 0f, "a");
+
+        // The fill cut by a pixel and the other picture moved by less: both, whole, and no more.
+        Assert.Equal(new PixelArea(219, 254, 321, 506), Frame(0.99f, 0.3f, "a").ChangedArea(shown));
+        Assert.Equal(new PixelArea(219, 454, 321, 506), Frame(0.99f, 0f, "a").ChangedArea(shown));
+        Assert.Equal(default(PixelArea), Frame(1f, 0f, "a").ChangedArea(shown));
+        // Words that change, or another number of calls: everything.
+        Assert.Null(Frame(0.99f, 0f, "b").ChangedArea(shown));
+        var longer = Frame(1f, 0f, "a");
+        new Item().Draw(longer, owner, unit);
+        Assert.Null(longer.ChangedArea(shown));
+    }
+
     private static DrawList Recorded(ScreenInfo screen, Item item, SceneObject owner)
     {
         var list = new DrawList();

@@ -98,6 +98,24 @@ public class IdleDrawTests : EngineTest
         Assert.InRange(drawn, 17, 19);   // 18 px crossed in 60 frames
     }
 
+    [Fact]
+    public void AFrameDrawnForAChangeAloneIsToldWhereAndOneTheWindowNeedsIsNot()
+    {
+        var box = StillScene();   // pixels 220..320 x 430..530
+        var still = Box("Still", null, 100, 100, 0, 600);
+        still.AddComponent<Image>().PlainColor = true;
+        Host.Step(3);
+        Assert.Equal(1, DrawnIn(1, () => box.Transform.LocalPosition += new Vector2(4, 0)));   // 2 px
+        Assert.Equal(new PixelArea(219, 429, 323, 531), Window.LastChanged);
+
+        Window.Expose();
+        Assert.Equal(1, DrawnIn(1));
+        Assert.Null(Window.LastChanged);
+        Host.Press(Key.Space);
+        Assert.Equal(1, DrawnIn(1, () => box.Transform.LocalPosition += new Vector2(4, 0)));
+        Assert.Null(Window.LastChanged);
+    }
+
     [Theory]
     [InlineData("minimised")]
     [InlineData("hidden")]

@@ -53,6 +53,7 @@ public sealed class HostLoop : IDisposable
     private bool hiddenNow;
     private bool focusedWhenDrawn;
     private (int, int) sizeWhenDrawn;
+    private bool onlyChanged;
 
     /// <summary>Seconds between frames while nothing can be seen: timers and sound still move.</summary>
     public const float HiddenTick = 0.05f;
@@ -138,7 +139,7 @@ public sealed class HostLoop : IDisposable
             return true;
         }
 
-        var renderer = window.BeginFrame();
+        var renderer = window.BeginFrame(onlyChanged ? recording.ChangedArea(shown) : null);
         if (renderer is not null) recording.ReplayInto(renderer);
         (shown, recording) = (recording, shown);
         if (shoot) ExitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
@@ -182,9 +183,11 @@ public sealed class HostLoop : IDisposable
         bool resized = size != sizeWhenDrawn;
         sizeWhenDrawn = size;
         double now = window.Clock, since = now - lastDrawnAt;
-        bool draw = framesDrawn == 0 || screenshot || exposed || wasHidden || focusChanged || resized || input.HasAny ||
-            since >= (window.ReportsExposure ? RefreshWhenReported : RefreshUnreported) ||
-            (!recording.SameAs(shown) && (focused || !hadFocus || since >= UnfocusedFrame));
+        bool needed = framesDrawn == 0 || screenshot || exposed || wasHidden || focusChanged || resized || input.HasAny ||
+            since >= (window.ReportsExposure ? RefreshWhenReported : RefreshUnreported);
+        bool draw = needed || (!recording.SameAs(shown) && (focused || !hadFocus || since >= UnfocusedFrame));
+        // The window needs its whole picture again, or only what changed.
+        onlyChanged = !needed;
         if (draw) lastDrawnAt = now;
         return draw;
     }

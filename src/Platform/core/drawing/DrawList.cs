@@ -55,6 +55,33 @@ public sealed class DrawList : IRenderer
         return true;
     }
 
+    /// <summary>
+    /// The window pixels where the two lists may draw differently: every pixel of every call
+    /// that changed in any way, even by less than a pixel (its texels may land a little
+    /// differently), before and after. Outside it both lists draw the very same calls, so a
+    /// window that keeps the picture last shown need draw only this. Null when that cannot be
+    /// told call by call: other calls, another window, words that moved or changed (their
+    /// letters can reach past their rectangle and snap on their own).
+    /// </summary>
+    public PixelArea? ChangedArea(DrawList other)
+    {
+        if (Count != other.Count || screen != other.screen) return null;
+        PixelArea? area = null;
+        for (int i = 0; i < Count; i++)
+        {
+            ref readonly var a = ref calls[i];
+            ref readonly var b = ref other.calls[i];
+            if (a.Equals(b)) continue;
+            if (a.Text is not null || b.Text is not null) return null;
+            area = Joined(Joined(area, a.Pixels), b.Pixels);
+        }
+        // A pixel more all round: an edge on a pixel's centre may go either way.
+        return area?.Grown(1) ?? default;
+
+        static PixelArea? Joined(PixelArea? area, PixelQuad? pixels) =>
+            pixels is not PixelQuad q ? area : area is PixelArea box ? box.Union(q.Bounds) : q.Bounds;
+    }
+
     /// <summary>Draws every call, in order, with <paramref name="renderer"/>.</summary>
     public void ReplayInto(IRenderer renderer)
     {
@@ -95,7 +122,11 @@ public sealed class DrawList : IRenderer
     // ceil(x - 1/2), which stays the same until x crosses the next centre.
     private static int Snap(float v) => (int)Math.Clamp(MathF.Ceiling(v - 0.5f), -1e9f, 1e9f);
 
-    private readonly record struct PixelQuad((int X, int Y) A, (int X, int Y) B, (int X, int Y) C, (int X, int Y) D);
+    private readonly record struct PixelQuad((int X, int Y) A, (int X, int Y) B, (int X, int Y) C, (int X, int Y) D)
+    {
+        public PixelArea Bounds => new(Math.Min(Math.Min(A.X, B.X), Math.Min(C.X, D.X)), Math.Min(Math.Min(A.Y, B.Y), Math.Min(C.Y, D.Y)),
+                                      Math.Max(Math.Max(A.X, B.X), Math.Max(C.X, D.X)), Math.Max(Math.Max(A.Y, B.Y), Math.Max(C.Y, D.Y)));
+    }
 
     /// <summary>A sprite when <see cref="Text"/> is null, text otherwise; <see cref="Pixels"/> is
     /// null when the call draws nothing (clear, no fill, no words).</summary>
