@@ -12,7 +12,9 @@ using static Raylib_cs.Raylib;
 // frame in the working folder, to check the replay looks like the game. With --grouped the calls
 // are put once, before the first frame, in the order the game's renderer hands them to raylib
 // (grouped by texture where that changes no pixel), so only the game's own frame work differs.
+// --size WxH opens a window of that size instead of 540 x 960 (the fullscreen figures).
 string? picture = null, quads = null, shot = null;
+int width = 540, height = 960;
 double seconds = 0;
 bool grouped = false;
 for (int i = 0; i < args.Length; i++)
@@ -23,10 +25,15 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--quads") quads = args[++i];
     else if (args[i] == "--shot") shot = args[++i];
     else if (args[i] == "--seconds") seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--size")
+    {
+        var wh = args[++i].Split('x');
+        (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+    }
 }
 SetTraceLogLevel(TraceLogLevel.Warning);
 SetConfigFlags(ConfigFlags.ResizableWindow);
-InitWindow(540, 960, "Bare window");
+InitWindow(width, height, "Bare window");
 SetTargetFPS(60);
 Texture2D? texture = null;
 if (picture is not null)

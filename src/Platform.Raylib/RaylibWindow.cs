@@ -20,6 +20,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly InputSnapshot input = new();
     private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
+    private RenderTexture2D? kept;
     private double lastFrameAt;
     private double restedUntil;
 
@@ -125,18 +126,36 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         return input;
     }
 
-    public IRenderer? BeginFrame()
+    public IRenderer? BeginFrame(PixelArea? changed)
     {
         var screen = Engine.Screen;
+        int width = RenderWidth, height = RenderHeight;
+        if (kept is not RenderTexture2D picture || picture.Texture.Width != width || picture.Texture.Height != height)
+        {
+            if (kept is RenderTexture2D old) UnloadRenderTexture(old);
+            kept = LoadRenderTexture(width, height);
+            changed = null;
+        }
         BeginDrawing();
+        BeginTextureMode(kept!.Value);
+        // The picture is kept between frames: only what changed is cleared and drawn again.
+        var whole = new PixelArea(0, 0, width, height);
+        var area = changed is PixelArea c ? Inside(c, whole) : whole;
+        BeginScissorMode(area.Left, area.Top, area.Width, area.Height);
         ClearBackground(RaylibRenderer.ToRaylib(options.Background));
         // The canvas draws only inside its letterbox; what slides past its edges is cut off.
-        BeginScissorMode((int)MathF.Floor(screen.OffsetX), (int)MathF.Floor(screen.OffsetY),
-                         (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height));
+        var letterbox = new PixelArea((int)MathF.Floor(screen.OffsetX), (int)MathF.Floor(screen.OffsetY),
+                                     (int)MathF.Floor(screen.OffsetX) + (int)MathF.Ceiling(screen.Width),
+                                     (int)MathF.Floor(screen.OffsetY) + (int)MathF.Ceiling(screen.Height));
+        var scene = Inside(area, letterbox);
+        BeginScissorMode(scene.Left, scene.Top, Math.Max(0, scene.Width), Math.Max(0, scene.Height));
         renderer.BeginScene();
         sceneOpen = true;
         return renderer;
     }
+
+    private static PixelArea Inside(PixelArea a, PixelArea b) =>
+        new(Math.Max(a.Left, b.Left), Math.Max(a.Top, b.Top), Math.Min(a.Right, b.Right), Math.Min(a.Bottom, b.Bottom));
 
     public bool SaveScreenshot(string fullPath)
     {
@@ -192,6 +211,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (options.WindowMemoryFolder is { } folder && placement is { } p)
             WindowMemory.Save(folder, p with { Fullscreen = IsFullscreen });
         renderer.Dispose();
+        if (kept is RenderTexture2D picture) UnloadRenderTexture(picture);
         if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
         Engine.Audio = new SilentAudioDevice();
         CloseWindow();
@@ -204,6 +224,13 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         sceneOpen = false;
         renderer.EndScene();
         EndScissorMode();
+        EndTextureMode();
+        // The kept picture onto the window as it is, texel for pixel (render textures are upside down).
+        var texture = kept!.Value.Texture;
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The windowed size and place as last seen (kept while fullscreen or minimised).</summary>

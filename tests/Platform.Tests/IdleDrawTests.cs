@@ -54,7 +54,7 @@ public class IdleDrawTests : EngineTest
         Assert.Equal(0, DrawnIn(3));
         switch (reason)
         {
-            case "moved": box.Transform.LocalPosition = new Vector2(0.5f, 0); break;
+            case "moved": box.Transform.LocalPosition = new Vector2(2f, 0); break; // a pixel at this window's scale
             case "recoloured": box.GetComponent<Image>()!.Color = new Color(1, 2, 3); break;
             case "retexted": label.Value = "b"; break;
             case "click": Host.TapAt(new Vector2(900, 900)); break;
@@ -71,9 +71,49 @@ public class IdleDrawTests : EngineTest
     public void SomethingMovingIsDrawnEveryFrame()
     {
         var box = StillScene();
-        box.AddComponent<Animator>().Idle = new AnimationClip("Bob", true, new AnimKey(0f), new AnimKey(1f, OffsetY: 10f), new AnimKey(2f));
+        // Two pixels a frame at this window's scale.
+        box.AddComponent<Animator>().Idle = new AnimationClip("Bob", true, new AnimKey(0f), new AnimKey(1f, OffsetY: 240f), new AnimKey(2f));
         Host.Step();
         Assert.Equal(30, DrawnIn(30));
+    }
+
+    [Fact]
+    public void AMoveUnderAPixelIsNotDrawnButOnceItHasCreptAcrossOneItIs()
+    {
+        // The box's left edge lies on pixel 220's edge; a canvas unit is half a pixel here.
+        var box = StillScene();
+        Host.Step(3);
+        var step = new Vector2(0.6f, 0);   // 0.3 px
+        Assert.Equal(0, DrawnIn(1, () => box.Transform.LocalPosition += step));
+        Assert.Equal(1, DrawnIn(1, () => box.Transform.LocalPosition += step));   // 0.6 px: across pixel 220's centre
+
+        // Creeping on, each pixel crossed is drawn, and what shows is never a pixel behind.
+        long drawn = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            drawn += DrawnIn(1, () => box.Transform.LocalPosition += step);
+            float shownX = Host.Renderer!.Calls.Single().Centre.X;
+            Assert.InRange((box.Transform.LocalPosition.X - shownX) * Engine.Screen.Scale, 0f, 0.999f);
+        }
+        Assert.InRange(drawn, 17, 19);   // 18 px crossed in 60 frames
+    }
+
+    [Fact]
+    public void AFrameDrawnForAChangeAloneIsToldWhereAndOneTheWindowNeedsIsNot()
+    {
+        var box = StillScene();   // pixels 220..320 x 430..530
+        var still = Box("Still", null, 100, 100, 0, 600);
+        still.AddComponent<Image>().PlainColor = true;
+        Host.Step(3);
+        Assert.Equal(1, DrawnIn(1, () => box.Transform.LocalPosition += new Vector2(4, 0)));   // 2 px
+        Assert.Equal(new PixelArea(219, 429, 323, 531), Window.LastChanged);
+
+        Window.Expose();
+        Assert.Equal(1, DrawnIn(1));
+        Assert.Null(Window.LastChanged);
+        Host.Press(Key.Space);
+        Assert.Equal(1, DrawnIn(1, () => box.Transform.LocalPosition += new Vector2(4, 0)));
+        Assert.Null(Window.LastChanged);
     }
 
     [Theory]
@@ -98,10 +138,11 @@ public class IdleDrawTests : EngineTest
         var box = StillScene();
         Window.IsFocused = false;
         Host.Step();
-        long drawn = DrawnIn(60, () => box.Transform.LocalPosition += new Vector2(1, 0));
+        // A pixel a frame at this window's scale.
+        long drawn = DrawnIn(60, () => box.Transform.LocalPosition += new Vector2(2, 0));
         Assert.InRange(drawn, 9, 11);
         Window.IsFocused = true;
-        Assert.Equal(10, DrawnIn(10, () => box.Transform.LocalPosition += new Vector2(1, 0)));
+        Assert.Equal(10, DrawnIn(10, () => box.Transform.LocalPosition += new Vector2(2, 0)));
     }
 
     [Fact]

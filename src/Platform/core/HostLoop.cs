@@ -53,6 +53,7 @@ public sealed class HostLoop : IDisposable
     private bool hiddenNow;
     private bool focusedWhenDrawn;
     private (int, int) sizeWhenDrawn;
+    private bool onlyChanged;
 
     /// <summary>Seconds between frames while nothing can be seen: timers and sound still move.</summary>
     public const float HiddenTick = 0.05f;
@@ -138,7 +139,7 @@ public sealed class HostLoop : IDisposable
             return true;
         }
 
-        var renderer = window.BeginFrame();
+        var renderer = window.BeginFrame(onlyChanged ? recording.ChangedArea(shown) : null);
         if (renderer is not null) recording.ReplayInto(renderer);
         (shown, recording) = (recording, shown);
         if (shoot) ExitCode = SaveScreenshot(options.ScreenshotPath!) ? 0 : 1;
@@ -158,7 +159,9 @@ public sealed class HostLoop : IDisposable
 
     /// <summary>
     /// Whether this frame is drawn. The scene is recorded into a draw list (cheap) and drawn only
-    /// when that list differs from the one last shown, or the window needs its picture again:
+    /// when that list differs from the one last shown by a window pixel (see <see cref="DrawList"/>:
+    /// what creeps by less than a pixel a frame is drawn once it has crept across one), or the
+    /// window needs its picture again:
     /// the first frame, any input, a focus change, a new size, the window shown again or
     /// uncovered, a screenshot. An unchanged picture is drawn again now and then all the same
     /// (often when the window cannot report being uncovered). A hidden or minimised window draws
@@ -171,7 +174,7 @@ public sealed class HostLoop : IDisposable
         bool exposed = window.TakeExposed();
         if (hiddenNow && !screenshot) return false;
 
-        recording.Clear();
+        recording.Start(Engine.Screen);
         SceneDrawer.Draw(recording);
         bool focused = window.IsFocused;
         bool focusChanged = focused != focusedWhenDrawn;
@@ -180,9 +183,11 @@ public sealed class HostLoop : IDisposable
         bool resized = size != sizeWhenDrawn;
         sizeWhenDrawn = size;
         double now = window.Clock, since = now - lastDrawnAt;
-        bool draw = framesDrawn == 0 || screenshot || exposed || wasHidden || focusChanged || resized || input.HasAny ||
-            since >= (window.ReportsExposure ? RefreshWhenReported : RefreshUnreported) ||
-            (!recording.SameAs(shown) && (focused || !hadFocus || since >= UnfocusedFrame));
+        bool needed = framesDrawn == 0 || screenshot || exposed || wasHidden || focusChanged || resized || input.HasAny ||
+            since >= (window.ReportsExposure ? RefreshWhenReported : RefreshUnreported);
+        bool draw = needed || (!recording.SameAs(shown) && (focused || !hadFocus || since >= UnfocusedFrame));
+        // The window needs its whole picture again, or only what changed.
+        onlyChanged = !needed;
         if (draw) lastDrawnAt = now;
         return draw;
     }

@@ -48,8 +48,10 @@ public interface IHostWindow
     /// <summary>Mouse and keyboard of this frame, clicks in canvas units of <paramref name="screen"/>.</summary>
     InputSnapshot ReadInput(ScreenInfo screen);
 
-    /// <summary>Starts a frame's drawing; the renderer the scene draws with, or null to draw nothing.</summary>
-    IRenderer? BeginFrame();
+    /// <summary>Starts a frame's drawing; the renderer the scene draws with, or null to draw nothing.
+    /// With <paramref name="changed"/>, only those pixels differ from the picture last shown: a
+    /// window that keeps that picture may draw them alone.</summary>
+    IRenderer? BeginFrame(PixelArea? changed);
 
     /// <summary>Saves what the current frame drew as a PNG at an absolute path, whose folder exists.</summary>
     bool SaveScreenshot(string fullPath);

@@ -151,8 +151,13 @@ public sealed class HeadlessWindow : IHostWindow
         return input;
     }
 
-    public IRenderer? BeginFrame()
+    /// <summary>What the last frame drawn was told had changed (null: everything).</summary>
+    public PixelArea? LastChanged { get; private set; }
+
+    /// <summary>Records the whole frame, whatever changed.</summary>
+    public IRenderer? BeginFrame(PixelArea? changed)
     {
+        LastChanged = changed;
         Renderer?.BeginFrame();
         return Renderer;
     }
