@@ -133,7 +133,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (kept is not RenderTexture2D picture || picture.Texture.Width != width || picture.Texture.Height != height)
         {
             if (kept is RenderTexture2D old) UnloadRenderTexture(old);
-            kept = LoadRenderTexture(width, height);
+            kept = KeptPicture(width, height);
             changed = null;
         }
         BeginDrawing();
@@ -152,6 +152,30 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         renderer.BeginScene();
         sceneOpen = true;
         return renderer;
+    }
+
+    // A colour buffer alone: raylib's render texture also carries a depth buffer, which 2D drawing
+    // never tests, as large again as the picture (33 MB fullscreen on a 3840 x 2160 screen).
+    private static unsafe RenderTexture2D KeptPicture(int width, int height)
+    {
+        uint frame = Rlgl.LoadFramebuffer();
+        if (frame == 0) return LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(frame);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(frame, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(frame);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(frame);
+            Rlgl.UnloadTexture(colour);
+            return LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = frame,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private static PixelArea Inside(PixelArea a, PixelArea b) =>
