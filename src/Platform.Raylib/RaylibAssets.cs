@@ -420,9 +420,20 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// </summary>
     private static void Prepare(ref RlImage image, Vector2 needed)
     {
+        var reduced = ImagePrep.ReducedSize(image.Width, image.Height, needed);
+        // An opaque picture (the full-window background) is brought down before it is widened
+        // to RGBA: a quarter of the pixels to widen and three channels to filter instead of
+        // four, 1080 x 1920 to 540 x 960 in 7 ms instead of 20; premultiplying changes nothing
+        // there. The result differs from the other order by at most 1 in a few hundred bytes
+        // (the resampler weighs colour by alpha on four channels).
+        if (reduced is var (opaqueWidth, opaqueHeight) && image.Format == PixelFormat.UncompressedR8G8B8)
+        {
+            ImageResize(ref image, opaqueWidth, opaqueHeight);
+            reduced = null;
+        }
         ToPremultipliedRgba(ref image);
         // Premultiplied first: filtering premultiplied pixels keeps edges clean.
-        if (ImagePrep.ReducedSize(image.Width, image.Height, needed) is var (width, height))
+        if (reduced is var (width, height))
         {
             ImageResize(ref image, width, height);
             ImagePrep.ClampToAlpha(Pixels(image, 4));
