@@ -22,9 +22,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     // Printable ASCII and the few typographic marks a label may use; every extra glyph costs
     // start-up time (each is rasterised at the base size).
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat(new[] { 0x00D7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 })
-        .ToArray();
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    // A loop, not Range().Concat(): LINQ's vector path for a range is compiled at run time,
+    // before the first frame, as the ahead-of-time image does not hold it.
+    private static int[] MakeCodepoints()
+    {
+        int[] marks = [0x00D7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+        var codepoints = new int[95 + marks.Length];
+        for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+        marks.CopyTo(codepoints, 95);
+        return codepoints;
+    }
 
     private readonly Dictionary<string, Loaded> textures = new(StringComparer.Ordinal);
     // The same entries by the sprite itself, in front of the table by path: hashing a path for
