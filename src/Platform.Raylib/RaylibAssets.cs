@@ -22,9 +22,18 @@ internal sealed unsafe class RaylibAssets : IDisposable
 
     // Printable ASCII and the few typographic marks a label may use; every extra glyph costs
     // start-up time (each is rasterised at the base size).
-    private static readonly int[] Codepoints = Enumerable.Range(32, 95)
-        .Concat(new[] { 0x00D7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026 })
-        .ToArray();
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    // A loop, not Range().Concat(): LINQ's vector path for a range is compiled at run time,
+    // before the first frame, as the ahead-of-time image does not hold it.
+    private static int[] MakeCodepoints()
+    {
+        int[] marks = [0x00D7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+        var codepoints = new int[95 + marks.Length];
+        for (int i = 0; i < 95; i++) codepoints[i] = 32 + i;
+        marks.CopyTo(codepoints, 95);
+        return codepoints;
+    }
 
     private readonly Dictionary<string, Loaded> textures = new(StringComparer.Ordinal);
     // The same entries by the sprite itself, in front of the table by path: hashing a path for
@@ -420,9 +429,20 @@ internal sealed unsafe class RaylibAssets : IDisposable
     /// </summary>
     private static void Prepare(ref RlImage image, Vector2 needed)
     {
+        var reduced = ImagePrep.ReducedSize(image.Width, image.Height, needed);
+        // An opaque picture (the full-window background) is brought down before it is widened
+        // to RGBA: a quarter of the pixels to widen and three channels to filter instead of
+        // four, 1080 x 1920 to 540 x 960 in 7 ms instead of 20; premultiplying changes nothing
+        // there. The result differs from the other order by at most 1 in a few hundred bytes
+        // (the resampler weighs colour by alpha on four channels).
+        if (reduced is var (opaqueWidth, opaqueHeight) && image.Format == PixelFormat.UncompressedR8G8B8)
+        {
+            ImageResize(ref image, opaqueWidth, opaqueHeight);
+            reduced = null;
+        }
         ToPremultipliedRgba(ref image);
         // Premultiplied first: filtering premultiplied pixels keeps edges clean.
-        if (ImagePrep.ReducedSize(image.Width, image.Height, needed) is var (width, height))
+        if (reduced is var (width, height))
         {
             ImageResize(ref image, width, height);
             ImagePrep.ClampToAlpha(Pixels(image, 4));

@@ -24,6 +24,18 @@ public class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void AClipsKeysAreSortedByTimeKeepingTheOrderOfKeysAtTheSameTime()
+    {
+        var clip = new AnimationClip("any", false,
+            new AnimKey(0.3f), new AnimKey(0.1f, Scale: 2f), new AnimKey(0f), new AnimKey(0.1f, Scale: 3f),
+            new AnimKey(0.2f), new AnimKey(0.1f, Scale: 4f));
+
+        Assert.Equal([0f, 0.1f, 0.1f, 0.1f, 0.2f, 0.3f], clip.Keys.Select(k => k.Time));
+        Assert.Equal([2f, 3f, 4f], clip.Keys.Where(k => k.Time == 0.1f).Select(k => k.Scale));
+        Assert.Equal(0.3f, clip.Length);
+    }
+
+    [Fact]
     public void ATriggerPlaysItsClipOnTopOfThePlacementAndResetsAfterIt()
     {
         animator.SetTrigger("Click");

@@ -19,8 +19,17 @@ public sealed class TextOutline : Component, IDrawable
     public const float WidthShare = 0.06f;
     public const float LeastWidth = 3f;
 
-    private static readonly Vector2[] Directions = Enumerable.Range(0, 8)
-        .Select(i => new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f))).ToArray();
+    private static readonly Vector2[] Directions = MakeDirections();
+
+    // A loop, not Range().Select(): LINQ over a value type is compiled at run time, before the
+    // first frame, as the ahead-of-time image does not hold it.
+    private static Vector2[] MakeDirections()
+    {
+        var directions = new Vector2[8];
+        for (int i = 0; i < directions.Length; i++)
+            directions[i] = new Vector2(MathF.Cos(i * MathF.PI / 4f), MathF.Sin(i * MathF.PI / 4f));
+        return directions;
+    }
 
     /// <summary>The label it rings.</summary>
     public Text? Of { get; private set; }

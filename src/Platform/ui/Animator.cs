@@ -15,7 +15,22 @@ public sealed class AnimationClip
         if (keys.Length == 0) throw new ArgumentException("a clip needs at least one key", nameof(keys));
         Name = name;
         Loop = loop;
-        Keys = keys.OrderBy(k => k.Time).ToArray();
+        Keys = SortedByTime(keys);
+    }
+
+    // Stable, as OrderBy was: keys at the same time keep their order. A loop rather than LINQ,
+    // whose sort over a value type is compiled at run time, before the first frame.
+    private static AnimKey[] SortedByTime(AnimKey[] keys)
+    {
+        var sorted = (AnimKey[])keys.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var key = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].Time.CompareTo(key.Time) > 0; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = key;
+        }
+        return sorted;
     }
 
     public string Name { get; }
