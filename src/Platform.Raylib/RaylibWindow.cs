@@ -21,6 +21,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
     private RenderTexture2D? kept;
+    private bool shown, deferredStarted;
     private double lastFrameAt;
     private double restedUntil;
 
@@ -140,14 +141,14 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         BeginTextureMode(kept!.Value);
         // The picture is kept between frames: only what changed is cleared and drawn again.
         var whole = new PixelArea(0, 0, width, height);
-        var area = changed is PixelArea c ? Inside(c, whole) : whole;
+        var area = changed is PixelArea c ? c.Within(whole) : whole;
         BeginScissorMode(area.Left, area.Top, area.Width, area.Height);
         ClearBackground(RaylibRenderer.ToRaylib(options.Background));
         // The canvas draws only inside its letterbox; what slides past its edges is cut off.
         var letterbox = new PixelArea((int)MathF.Floor(screen.OffsetX), (int)MathF.Floor(screen.OffsetY),
                                      (int)MathF.Floor(screen.OffsetX) + (int)MathF.Ceiling(screen.Width),
                                      (int)MathF.Floor(screen.OffsetY) + (int)MathF.Ceiling(screen.Height));
-        var scene = Inside(area, letterbox);
+        var scene = area.Within(letterbox);
         BeginScissorMode(scene.Left, scene.Top, Math.Max(0, scene.Width), Math.Max(0, scene.Height));
         renderer.BeginScene();
         sceneOpen = true;
@@ -177,9 +178,6 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
             Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
     }
-
-    private static PixelArea Inside(PixelArea a, PixelArea b) =>
-        new(Math.Max(a.Left, b.Left), Math.Max(a.Top, b.Top), Math.Min(a.Right, b.Right), Math.Min(a.Bottom, b.Bottom));
 
     public bool SaveScreenshot(string fullPath)
     {
@@ -342,8 +340,6 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         // --fullscreen is the host's to apply; here only the remembered one.
         if (wanted.Fullscreen && !options.Fullscreen) ToggleBorderlessWindowed();
     }
-
-    private bool shown, deferredStarted;
 
     // The pictures asked for ahead wait until the first frame is up (the next frame's start),
     // so on a busy machine their decoding takes no core from that frame. The window's icon does

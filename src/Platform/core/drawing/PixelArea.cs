@@ -9,5 +9,9 @@ public readonly record struct PixelArea(int Left, int Top, int Right, int Bottom
     public PixelArea Union(PixelArea o) =>
         new(Math.Min(Left, o.Left), Math.Min(Top, o.Top), Math.Max(Right, o.Right), Math.Max(Bottom, o.Bottom));
 
+    /// <summary>The part of this area inside <paramref name="o"/> (empty or negative in size when none is).</summary>
+    public PixelArea Within(PixelArea o) =>
+        new(Math.Max(Left, o.Left), Math.Max(Top, o.Top), Math.Min(Right, o.Right), Math.Min(Bottom, o.Bottom));
+
     public PixelArea Grown(int by) => new(Left - by, Top - by, Right + by, Bottom + by);
 }
