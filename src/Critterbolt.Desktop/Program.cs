@@ -146,8 +146,7 @@ public static class Program
         PreferenceStore prefs;
         try
         {
-            prefs = PreferenceStore.Open(dataDir);
-            if (!maySave) prefs.KeepInMemoryOnly();
+            prefs = PreferenceStore.Open(dataDir, keepInMemory: !maySave);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -157,14 +156,8 @@ public static class Program
         // Records and the player's settings each have a file of their own, written as safely as
         // the save: a damaged one is set aside and starts empty, and the save is not touched.
         // A folder that cannot be written is said once for the three.
-        PreferenceStore Beside(string fileName)
-        {
-            var store = PreferenceStore.Open(dataDir, fileName, reportsWith: prefs);
-            if (!maySave) store.KeepInMemoryOnly();
-            return store;
-        }
-        PlayerRecords.Use(Beside(PlayerRecords.FileName));
-        PlayerSettings.Use(Beside(PlayerSettings.FileName));
+        PlayerRecords.Use(PreferenceStore.Open(dataDir, PlayerRecords.FileName, reportsWith: prefs, keepInMemory: !maySave));
+        PlayerSettings.Use(PreferenceStore.Open(dataDir, PlayerSettings.FileName, reportsWith: prefs, keepInMemory: !maySave));
         Engine.Reset(new SeededRandom(seed), prefs, audio);
         GameController.CheckSavedGame();
         SoundManager.Muted = options.Mute;
@@ -206,8 +199,7 @@ public static class Program
         // The game's own lines would drown the report: they go to the log file only.
         Log.ToStderr = false;
         Log.Write($"critterbolt {GameIdentity.Version} playing {options.Levels} levels headless (seed {seed})");
-        var prefs = dataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(dataDir);
-        if (!maySave) prefs.KeepInMemoryOnly();
+        var prefs = dataDir is null ? PreferenceStore.InMemory() : PreferenceStore.Open(dataDir, keepInMemory: !maySave);
         var report = new ReportWriter(Console.Out);
         report.WriteLine($"seed {seed}, {options.Pace:0.##} s per pair");
         int code = HeadlessRun.Run(options, seed, prefs, report);

@@ -476,6 +476,28 @@ public sealed class PreferenceStoreTests : EngineTest
         Assert.Single(LogLines.Lines);
     }
 
+    // A folder another copy may own is left exactly as found, even when its file is damaged:
+    // nothing moved aside, nothing rewritten, no stale temporary file cleared.
+    [Theory]
+    [InlineData("{\"version\": 1, \"values\": {\"LEVEL\": 7, \"SOUND\": {\"type\": \"int\", \"value\": 0}}}", 1)]
+    [InlineData("{\"version\": 1, \"values\": {\"LEVEL\": {", 0)]
+    public void AStoreKeptInMemoryLeavesADamagedFileAndItsFolderAlone(string contents, int keysKept)
+    {
+        File.WriteAllText(dir.StoreFile, contents);
+        var stale = Path.Combine(dir.Path, ".prefs.json.999999999.tmp");
+        File.WriteAllText(stale, "left by a copy long gone");
+        var before = Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToArray();
+
+        var store = PreferenceStore.Open(dir.Path, keepInMemory: true);
+        store.SetInt("LEVEL", 3);
+        store.Flush();
+
+        Assert.Equal(keysKept + 1, store.Keys.Count());
+        Assert.Equal(before, Directory.GetFiles(dir.Path).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(contents, File.ReadAllText(dir.StoreFile));
+        Assert.Contains("left untouched", Assert.Single(LogLines.Lines), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void SeveralEntriesThatCannotBeUsedAreCountedInTheOneLine()
     {

@@ -48,7 +48,11 @@ public sealed class PreferenceStore
     /// this way, each written as safely). The name is a plain file name.</summary>
     /// <param name="reportsWith">A store of the same folder whose save problems this one shares:
     /// a cause either has reported is not reported again by the other.</param>
-    public static PreferenceStore Open(string directory, string fileName = FileName, PreferenceStore? reportsWith = null)
+    /// <remarks>With <paramref name="keepInMemory"/> the folder is left exactly as found (another
+    /// copy of the app may own it, the caller having said so): a damaged file is neither moved
+    /// aside nor rewritten, stale temporary files stay, and values live in memory only.</remarks>
+    public static PreferenceStore Open(string directory, string fileName = FileName, PreferenceStore? reportsWith = null,
+                                       bool keepInMemory = false)
     {
         if (fileName.Length == 0 || fileName != Path.GetFileName(fileName) || fileName.StartsWith('.'))
             throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
@@ -72,7 +76,8 @@ public sealed class PreferenceStore
             store.ReportSaveProblem(shut);
             return store;
         }
-        AtomicFile.RemoveStaleTempFiles(directory, fileName);
+        if (keepInMemory) store.readOnly = store.readOnlyReported = true;
+        else AtomicFile.RemoveStaleTempFiles(directory, fileName);
         store.Load();
         if (!store.readOnly && WriteProbe(directory, fileName) is { } problem) store.ReportSaveProblem(problem);
         return store;
@@ -81,14 +86,6 @@ public sealed class PreferenceStore
     /// <summary>True when the file on disk is left alone this session (it could not be read,
     /// or not moved aside); values then live in memory only.</summary>
     public bool IsReadOnly => readOnly;
-
-    /// <summary>Leaves the file as it is from now on: values live in memory only and a flush
-    /// says nothing, the caller having said why (another copy of the app may own the folder).</summary>
-    public void KeepInMemoryOnly()
-    {
-        readOnly = true;
-        readOnlyReported = true;
-    }
 
     private bool readOnly;
     private bool readOnlyReported;
@@ -316,6 +313,11 @@ public sealed class PreferenceStore
         catch (StoreFormatException e)
         {
             values.Clear();
+            if (readOnly)
+            {
+                Log.Write($"preference file {path} is unreadable: {e.Message}; it is left untouched and the game starts from defaults");
+                return;
+            }
             var aside = AsidePath();
             try
             {
@@ -329,7 +331,9 @@ public sealed class PreferenceStore
             }
             return;
         }
-        if (skipped > 0) KeepTheRest(bytes, problem);
+        if (skipped > 0 && readOnly)
+            Log.Write($"preference file {path} has a value that cannot be used: {problem}; that key starts from its default and the other values are kept in memory; the file is left untouched");
+        else if (skipped > 0) KeepTheRest(bytes, problem);
     }
 
     private string AsidePath() => path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
