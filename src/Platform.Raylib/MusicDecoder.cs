@@ -48,7 +48,8 @@ public sealed class MusicDecoder : IDisposable
             problem = "it is not Ogg Vorbis music";
             return null;
         }
-        if (reader.Channels is < 1 or > 2 || reader.SampleRate is < 8000 or > 192000)
+        if (reader.Channels < 1 || reader.Channels > WavHeader.MaxChannels ||
+            reader.SampleRate < WavHeader.MinRate || reader.SampleRate > WavHeader.MaxRate)
         {
             problem = $"it has {reader.Channels} channels at {reader.SampleRate} Hz (1 or 2 channels at 8 to 192 kHz are played)";
             reader.Dispose();

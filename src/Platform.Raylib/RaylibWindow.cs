@@ -21,7 +21,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
     private RenderTexture2D? kept;
-    private bool shown, deferredStarted;
+    private bool shown;
     private double lastFrameAt;
     private double restedUntil;
 
@@ -346,9 +346,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // not wait: it is there with the window, as the desktop shows it at once.
     private void AfterFirstFrame()
     {
-        if (!shown || deferredStarted) return;
-        deferredStarted = true;
-        renderer.FirstFrameShown();
+        if (shown) renderer.FirstFrameShown();
     }
 
     // Decoded and scaled on a worker while the window opens; only handing it over needs the

@@ -34,12 +34,17 @@ public sealed partial class GameController
     // The screen the board was last fitted to: a turn of the screen fits it again.
     private bool fittedLandscape;
 
+    /// <summary>The board's fit as last made: the play area's scale and place, and how much of
+    /// the ring's room a path through each side has.</summary>
+    public BoardFit.Fit Fit { get; private set; } = new(1f, Vector2.Zero);
+
     /// <summary>Scales and places the play area for the board and the screen; tiles, bolts and
     /// coins are its children and follow it.</summary>
     private void FitBoard()
     {
         var board = MatrixManager.Instance!;
-        var (s, centre) = BoardFit.For(board.SUM_ROW, board.SUM_COL, yStartSave, Engine.Screen);
+        Fit = BoardFit.For(board.SUM_ROW, board.SUM_COL, yStartSave, Engine.Screen);
+        var (s, centre) = Fit;
         playGround.Transform.LocalScale = new Vector2(s, s);
         playGround.Transform.LocalPosition = centre;
         fittedLandscape = Engine.Screen.Landscape;

@@ -31,11 +31,9 @@ public static class LevelTable
     /// <summary>Loads the table; throws <see cref="LevelTableException"/> with a message a person can act on.</summary>
     public static Level[] Load(string path, int tilePictures)
     {
-        var bytes = CheckedFile.Read(path, MaxFileBytes, out var problem) ??
-                    throw new LevelTableException($"level table {path} {CheckedFile.AfterName(problem)}");
-        // Decoded as a text file is read: a byte-order mark picks the encoding, else UTF-8.
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return Parse(reader.ReadToEnd(), path, tilePictures);
+        var text = CheckedFile.ReadText(path, MaxFileBytes, out var problem) ??
+                   throw new LevelTableException($"level table {path} {CheckedFile.AfterName(problem)}");
+        return Parse(text, path, tilePictures);
     }
 
     public static Level[] Parse(string json, string source, int tilePictures)

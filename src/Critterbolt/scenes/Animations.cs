@@ -43,14 +43,12 @@ public static class Animations
         foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
-            var bytes = CheckedFile.Read(path, MaxFileBytes, out var unreadable);
-            if (bytes is null)
+            var json = CheckedFile.ReadText(path, MaxFileBytes, out var unreadable);
+            if (json is null)
             {
                 Log.Write($"animation file {path} {CheckedFile.AfterName(unreadable)}; it is skipped");
                 continue;
             }
-            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            var json = reader.ReadToEnd();
             var data = SkeletonJson.TryRead(name, json, Picture, out var problem);
             if (data is null) Log.Write($"{problem}; it is skipped");
             else result[Path.GetFileNameWithoutExtension(name)] = data;

@@ -87,13 +87,10 @@ public sealed class LineConnect
     {
         var piece = NewPiece();
         if (piece is null) return;
-        var game = GameController.Instance!;
         Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x, y + 1));
-        if (from == game.CellCentre(x, y) && to == game.CellCentre(x, y + 1))
-            Place(piece, from + new Vector2(BoardGeometry.HalfPitch, 0f), 90f, PathSize, 1f);
-        else
-            // One end drawn at the canvas edge: the piece spans the shorter gap exactly.
-            Place(piece, (from + to) / 2f, 90f, PathSize, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
+        // Spans the gap between the two drawn centres: a pitch, or less when an end is drawn
+        // inside the free area's edge.
+        Place(piece, (from + to) / 2f, 90f, PathSize, Math.Max(0f, to.X - from.X) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -102,13 +99,8 @@ public sealed class LineConnect
     {
         var piece = NewPiece();
         if (piece is null) return;
-        var game = GameController.Instance!;
         Vector2 from = DrawnCentre(new CellPos(x, y)), to = DrawnCentre(new CellPos(x + 1, y));
-        if (from.Y - to.Y == BoardGeometry.Pitch || (from == game.CellCentre(x, y) && to == game.CellCentre(x + 1, y)))
-            Place(piece, from + new Vector2(0f, -BoardGeometry.HalfPitch), 0f, PathSize, 1f);
-        else
-            // One end drawn inside the free area's edge: the piece spans the shorter gap exactly.
-            Place(piece, (from + to) / 2f, 0f, PathSize, Math.Max(0f, from.Y - to.Y) / BoardGeometry.Pitch);
+        Place(piece, (from + to) / 2f, 0f, PathSize, Math.Max(0f, from.Y - to.Y) / BoardGeometry.Pitch);
         listThunder.Add(piece);
     }
 
@@ -160,7 +152,7 @@ public sealed class LineConnect
         var game = GameController.Instance!;
         var board = MatrixManager.Instance;
         if (board is null) return (1f, false);
-        var fit = BoardFit.For(board.SUM_ROW, board.SUM_COL, game.yStartSave, Engine.Screen);
+        var fit = game.Fit;
         float share = 1f;
         bool sideRing = false;
         foreach (var cell in path)

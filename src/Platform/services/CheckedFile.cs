@@ -19,6 +19,15 @@ public static class CheckedFile
     public static byte[]? Read(string path, long limit, out string problem) =>
         Opened(path, limit, out problem, stream => ReadAtMost(stream, limit), $"it holds more than the {Size(limit)} allowed");
 
+    /// <summary>The file as text, decoded as a text file is read: a byte-order mark picks the
+    /// encoding, else UTF-8. Null, with the reason, as <see cref="Read"/>.</summary>
+    public static string? ReadText(string path, long limit, out string problem)
+    {
+        if (Read(path, limit, out problem) is not { } bytes) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>The first <paramref name="count"/> bytes (fewer when it is shorter) of a plain
     /// file within <paramref name="limit"/>, or null with <paramref name="problem"/> as
     /// <see cref="Read"/> gives it. For a loader that looks at a header long before it needs

@@ -36,8 +36,7 @@ public static class SoundFile
         var read = CheckedFile.Read(path, limit, out var unreadable);
         if (read is null)
         {
-            // "it is missing" and its like follow the name as they are; other reasons are causes.
-            problem = unreadable.StartsWith("it ", StringComparison.Ordinal) ? unreadable[3..] : "cannot be read: " + unreadable;
+            problem = CheckedFile.AfterName(unreadable);
             return null;
         }
         if (check(read) is { } bad)
