@@ -12,7 +12,7 @@ cd "$(dirname "$0")"
 # parec) for the tests that record what the game plays, and stress-ng to load the machine
 # under one of them; Wine for the Windows build's test; zip and python3 for the packages'
 # test (tools/package.sh); gcc and libc6-dev to link the native build (tools/lib/publish-fast.sh);
-# shellcheck for the scripts.
+# and shellcheck for the scripts.
 packages=(xvfb xauth xdotool x11-utils desktop-file-utils openbox libgl1 libglx-mesa0 libgl1-mesa-dri
           libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
           pulseaudio pulseaudio-utils stress-ng wine wine64 zip python3 gcc libc6-dev shellcheck)
