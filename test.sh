@@ -11,10 +11,11 @@ cd "$(dirname "$0")"
 # manager), and the GL/X client libraries raylib opens at run time; PulseAudio (daemon and
 # parec) for the tests that record what the game plays, and stress-ng to load the machine
 # under one of them; Wine for the Windows build's test; zip and python3 for the packages'
-# test (tools/package.sh); shellcheck for the scripts.
+# test (tools/package.sh); gcc and libc6-dev to link the native build (tools/lib/publish-fast.sh);
+# and shellcheck for the scripts.
 packages=(xvfb xauth xdotool x11-utils desktop-file-utils openbox libgl1 libglx-mesa0 libgl1-mesa-dri
           libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1
-          pulseaudio pulseaudio-utils stress-ng wine wine64 zip python3 shellcheck)
+          pulseaudio pulseaudio-utils stress-ng wine wine64 zip python3 gcc libc6-dev shellcheck)
 
 missing=()
 if command -v dpkg-query >/dev/null; then
@@ -31,6 +32,7 @@ else
   command -v wine >/dev/null || missing+=(wine wine64)
   command -v zip >/dev/null || missing+=(zip)
   command -v python3 >/dev/null || missing+=(python3)
+  command -v gcc >/dev/null || command -v clang >/dev/null || missing+=(gcc libc6-dev)
   command -v shellcheck >/dev/null || missing+=(shellcheck)
 fi
 

@@ -27,12 +27,20 @@ if ! command -v dotnet >/dev/null; then
   exit 1
 fi
 rm -rf "$OUT"
-# Ahead-of-time code is compiled only for the machine's own system; elsewhere the JIT does it.
-r2r=false
-[ "$TARGET" = linux-x64 ] && r2r=true
+# Native code is compiled only for the machine's own system: on Linux one native executable
+# (NativeAOT, as play.sh builds it) when a C linker is there, else ReadyToRun code in the single
+# file; elsewhere the JIT compiles it.
+build=(-p:PublishSingleFile="$SINGLE" -p:PublishReadyToRun=false)
+if [ "$TARGET" = linux-x64 ]; then
+  if command -v clang >/dev/null || command -v gcc >/dev/null; then
+    build=(-p:PublishAot=true)
+  else
+    echo "publish.sh: no gcc or clang to link the native build; making the ReadyToRun one, which starts slower (apt-get install gcc libc6-dev)" >&2
+    build=(-p:PublishSingleFile=true -p:PublishReadyToRun=true)
+  fi
+fi
 dotnet publish "$ROOT/src/Critterbolt.Desktop" -c Release -r "$TARGET" --self-contained true \
-  -p:PublishSingleFile="$SINGLE" \
-  -p:PublishReadyToRun="$r2r" -p:DebugType=none \
+  "${build[@]}" -p:DebugType=none \
   -o "$OUT" --nologo -v quiet
 # Nothing but the executable and its content is needed (on Windows, the runtime's files too).
 if [ "$SINGLE" = true ]; then

@@ -1,13 +1,24 @@
 # shellcheck shell=bash
 # Sourced by play.sh and the measuring scripts: the build that starts quickest on this machine.
-# The runtime, its libraries and the game are compiled ahead of time into one composite image,
-# so the generic code the game instantiates from the runtime's libraries needs no JIT while the
-# window opens (about 40 ms of a start). Self-contained, as composite needs. The runtime's
-# tracing provider is left out: it only probes for a tracing library players do not have.
+# Compiled ahead of time to one native executable (NativeAOT): no runtime to start, no types to
+# load and no methods to compile while the window opens, which cost a start about 130 ms of CPU
+# in the composite ReadyToRun build (docs/performance.md). Linking it needs a C toolchain (gcc
+# or clang: Debian's gcc and libc6-dev, which the .NET images carry); without one the composite
+# ReadyToRun build is made instead, and said. The debugging symbols the compiler writes beside
+# the executable are left out: a crash's stack still names its methods.
 # publish_fast PROJECT OUTPUT_DIR
 publish_fast() {
   rm -rf "$2"
-  dotnet publish "$1" -c Release --use-current-runtime --self-contained true \
-    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$2" --nologo -v quiet
-  rm -f "$2/libcoreclrtraceptprovider.so"
+  if command -v clang >/dev/null || command -v gcc >/dev/null; then
+    dotnet publish "$1" -c Release --use-current-runtime --self-contained true \
+      -p:PublishAot=true -o "$2" --nologo -v quiet
+    rm -f "$2"/*.dbg "$2"/*.pdb
+  else
+    echo "publish-fast: no gcc or clang to link the native build; making the ReadyToRun one, which starts slower (apt-get install gcc libc6-dev)" >&2
+    # The runtime, its libraries and the program in one composite image, self-contained as
+    # composite needs; the runtime's tracing provider only probes for a library players lack.
+    dotnet publish "$1" -c Release --use-current-runtime --self-contained true \
+      -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$2" --nologo -v quiet
+    rm -f "$2/libcoreclrtraceptprovider.so"
+  fi
 }

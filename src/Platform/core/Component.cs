@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform.Services;
 
 namespace Platform.Core;
@@ -16,6 +17,9 @@ namespace Platform.Core;
 /// </list>
 /// <c>OnApplicationPause</c>/<c>OnApplicationQuit</c> reach every live component.
 /// </summary>
+// Kept for every component type in an ahead-of-time build: the frame loop looks up whether a
+// type has its own Update (OverridesUpdate), and the compiler would otherwise drop what it reads.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? owner;
@@ -78,7 +82,7 @@ public abstract class Component
     internal void Attach(SceneObject obj)
     {
         owner = obj;
-        Updates = OverridesUpdate(GetType());
+        Updates = UpdatingTypes.OverridesUpdate(GetType());
         OnAttached();
     }
 
@@ -143,10 +147,4 @@ public abstract class Component
 
     // A fault in one component is logged and the frame goes on, as players expect of a game.
     private void Report(Exception e) => Log.Write($"{GetType().Name} on '{owner?.Name}' failed: {e}");
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatingTypes = new();
-
-    private static bool OverridesUpdate(Type type) => UpdatingTypes.GetOrAdd(type, static t =>
-        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-                    Type.EmptyTypes)?.DeclaringType != typeof(Component));
 }

@@ -19,7 +19,7 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
 /// one); a placement that no longer fits any screen (a monitor unplugged, a lower resolution)
 /// is not used.
 /// </summary>
-public static class WindowMemory
+public static partial class WindowMemory
 {
     public const string FileName = "window.json";
 
@@ -29,7 +29,6 @@ public static class WindowMemory
     /// <summary>A few lines of JSON; anything much larger is not ours.</summary>
     public const int MaxFileSize = 4096;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The remembered placement, or null (none yet, or unusable: then logged).</summary>
     public static WindowPlacement? Load(string folder)
@@ -96,7 +95,7 @@ public static class WindowMemory
             return false;
         }
         AtomicFile.RemoveStaleTempFiles(folder, FileName);
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(p.X, p.Y, p.Width, p.Height, p.Fullscreen), Json);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(p.X, p.Y, p.Width, p.Height, p.Fullscreen), StoredJson.Default.Stored);
         var outcome = AtomicFile.Replace(path, bytes);
         if (!outcome.Done)
         {
@@ -202,6 +201,10 @@ public static class WindowMemory
                 return true;
         return false;
     }
+
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     private sealed record Stored(
         [property: JsonPropertyName("x")] int X,
