@@ -48,15 +48,15 @@ internal static unsafe class CachedPictures
 
     /// <summary>Where a picture came from and what it was asked to be: what is needed to keep
     /// what is made of it (<see cref="Keep"/>).</summary>
-    public readonly record struct Asked(string Path, PictureCacheEntry.Stamp Stamp, byte[] Request);
+    public readonly record struct Asked(string Path, string Use, PictureCacheEntry.Stamp Stamp, byte[] Request);
 
     /// <summary>A picture prepared for <paramref name="needed"/> pixels, or null; then
     /// <paramref name="asked"/> says how to keep the one decoded (null: it cannot be kept).</summary>
     public static RlImage? Picture(PictureCache cache, string path, Vector2 needed, out Asked? asked)
     {
         var request = Request(Kind.Picture, [BitConverter.SingleToInt32Bits(needed.X), BitConverter.SingleToInt32Bits(needed.Y)]);
-        var found = cache.Find(path, request, out var stamp);
-        asked = stamp is { } s ? new Asked(path, s, request) : null;
+        var found = cache.Find(path, "picture", request, out var stamp);
+        asked = stamp is { } s ? new Asked(path, "picture", s, request) : null;
         // A picture is kept with its whole mipmap chain, as Prepare makes it.
         if (found is null || found.Contents.Images is not [var shape] || shape.Levels != ImagePrep.MipmapChain(shape.Width, shape.Height).Levels)
             return null;
@@ -68,7 +68,7 @@ internal static unsafe class CachedPictures
     {
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) return;
         nint data = (nint)image.Data;
-        cache.Save(asked.Path, asked.Stamp, asked.Request, [], [new(image.Width, image.Height, image.Mipmaps)],
+        cache.Save(asked.Path, asked.Use, asked.Stamp, asked.Request, [], [new(image.Width, image.Height, image.Mipmaps)],
                    (_, destination) => new ReadOnlySpan<byte>((void*)data, destination.Length).CopyTo(destination));
     }
 
@@ -81,8 +81,8 @@ internal static unsafe class CachedPictures
         values[1] = padding;
         codepoints.CopyTo(values, 2);
         var request = Request(Kind.Font, values);
-        var found = cache.Find(path, request, out var stamp);
-        asked = stamp is { } s ? new Asked(path, s, request) : null;
+        var found = cache.Find(path, "font", request, out var stamp);
+        asked = stamp is { } s ? new Asked(path, "font", s, request) : null;
         if (found is null || found.Contents.Images is not [var shape] || shape.Levels != ImagePrep.MipmapChain(shape.Width, shape.Height).Levels ||
             !GlyphTable.TryRead(found.Entry.AsSpan(found.Contents.Data), codepoints.Length, out var glyphs, out var missing))
             return null;
@@ -111,7 +111,7 @@ internal static unsafe class CachedPictures
             glyphs[i] = new(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
         }
         nint data = (nint)font.Atlas.Data;
-        cache.Save(asked.Path, asked.Stamp, asked.Request, GlyphTable.Write(glyphs, missing),
+        cache.Save(asked.Path, asked.Use, asked.Stamp, asked.Request, GlyphTable.Write(glyphs, missing),
                    [new(font.Atlas.Width, font.Atlas.Height, font.Atlas.Mipmaps)],
                    (_, destination) => new ReadOnlySpan<byte>((void*)data, destination.Length).CopyTo(destination));
     }
@@ -121,8 +121,8 @@ internal static unsafe class CachedPictures
     public static RlImage[]? Icons(PictureCache cache, string path, int[] sides, out Asked? asked)
     {
         var request = Request(Kind.Icon, sides);
-        var found = cache.Find(path, request, out var stamp);
-        asked = stamp is { } s ? new Asked(path, s, request) : null;
+        var found = cache.Find(path, "icon", request, out var stamp);
+        asked = stamp is { } s ? new Asked(path, "icon", s, request) : null;
         if (found is null || found.Contents.Images.Length == 0) return null;
         foreach (var shape in found.Contents.Images)
             if (shape.Width != shape.Height || Array.IndexOf(sides, shape.Width) < 0 || shape.Levels != 1) return null;
@@ -142,7 +142,7 @@ internal static unsafe class CachedPictures
             shapes[i] = new(icons[i].Width, icons[i].Height, icons[i].Mipmaps);
             data[i] = (nint)icons[i].Data;
         }
-        cache.Save(asked.Path, asked.Stamp, asked.Request, [], shapes,
+        cache.Save(asked.Path, asked.Use, asked.Stamp, asked.Request, [], shapes,
                    (i, destination) => new ReadOnlySpan<byte>((void*)data[i], destination.Length).CopyTo(destination));
     }
 

@@ -5,7 +5,8 @@ namespace Platform.Services;
 
 /// <summary>
 /// The folder of prepared pictures: one entry (<see cref="PictureCacheEntry"/>) per picture
-/// file, named by a hash of the file's full path, so a start reads what an earlier one made
+/// file and use (a picture drawn, a window's icon, a font), named by a hash of the file's full
+/// path and by the use, so a start reads what an earlier one made
 /// instead of decoding it again. Anything wrong with an entry is a miss (a damaged one is said
 /// once and made again); a folder that cannot be written is said once and the game goes on
 /// without keeping anything. Safe on any thread.
@@ -25,11 +26,12 @@ public sealed class PictureCache(string folder)
     /// <summary>How many entries were looked for and how many of them were read back.</summary>
     public (int Read, int Looked) Counts => (Volatile.Read(ref read), Volatile.Read(ref looked));
 
-    /// <summary>The entry's file name for a picture file: the same path always gives the same name.</summary>
-    public static string EntryName(string source)
+    /// <summary>The entry's file name for a picture file made into <paramref name="use"/> (a
+    /// word, its extension): the same path and use always give the same name.</summary>
+    public static string EntryName(string source, string use)
     {
         var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(Path.GetFullPath(source)));
-        return Convert.ToHexStringLower(hash) + ".picture";
+        return Convert.ToHexStringLower(hash) + "." + use;
     }
 
     /// <summary>What the picture file is now (a plain file's length and last write), or null when
@@ -51,18 +53,18 @@ public sealed class PictureCache(string folder)
     /// <summary>The entry of <paramref name="source"/> made for <paramref name="request"/>, or
     /// null; <paramref name="stamp"/> is the file as it is now, to keep with what is made of it
     /// (null: not a plain file, nothing to keep).</summary>
-    public Found? Find(string source, ReadOnlySpan<byte> request, out PictureCacheEntry.Stamp? stamp)
+    public Found? Find(string source, string use, ReadOnlySpan<byte> request, out PictureCacheEntry.Stamp? stamp)
     {
         stamp = StampOf(source);
-        var found = stamp is { } now ? Look(source, request, now) : null;
+        var found = stamp is { } now ? Look(source, EntryName(source, use), request, now) : null;
         if (found is not null) Interlocked.Increment(ref read);
         Interlocked.Increment(ref looked);
         return found;
     }
 
-    private Found? Look(string source, ReadOnlySpan<byte> request, PictureCacheEntry.Stamp stamp)
+    private Found? Look(string source, string name, ReadOnlySpan<byte> request, PictureCacheEntry.Stamp stamp)
     {
-        var path = Path.Combine(Folder, EntryName(source));
+        var path = Path.Combine(Folder, name);
         byte[] bytes;
         try
         {
@@ -111,13 +113,13 @@ public sealed class PictureCache(string folder)
 
     /// <summary>Keeps what <paramref name="source"/> was made into. The bytes are copied now (the
     /// images may be freed as soon as this returns); the file is written on another thread.</summary>
-    public void Save(string source, PictureCacheEntry.Stamp stamp, ReadOnlySpan<byte> request, ReadOnlySpan<byte> data,
+    public void Save(string source, string use, PictureCacheEntry.Stamp stamp, ReadOnlySpan<byte> request, ReadOnlySpan<byte> data,
                      ReadOnlySpan<PictureCacheEntry.Shape> images, PictureCacheEntry.PixelCopy copy)
     {
         lock (gate)
             if (writeRefused) return;
         if (PictureCacheEntry.Create(stamp, request, data, images, copy) is not { } entry) return;
-        var name = EntryName(source);
+        var name = EntryName(source, use);
         lock (gate)
             writing = writing.ContinueWith(_ => Write(name, entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
