@@ -243,6 +243,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (kept is RenderTexture2D picture) UnloadRenderTexture(picture);
         if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
         Engine.Audio = new SilentAudioDevice();
+        // A quit just after the start keeps what it decoded; a slow disk delays it by a second at most.
+        cache?.Written.Wait(TimeSpan.FromSeconds(1));
         CloseWindow();
         IsOpen = false;
     }
@@ -355,11 +357,14 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         if (!shown || firstFrameSaid) return;
         firstFrameSaid = true;
+        // The first frame's pictures, font and icon: read back, or decoded and kept. Counted
+        // before the pictures asked for ahead begin.
+        if (cache is not null)
+        {
+            var (read, looked) = cache.Counts;
+            Log.Detail($"pictures read from the cache: {read} of {looked}");
+        }
         renderer.FirstFrameShown();
-        // What the first frame's pictures, fonts and icon cost: read back, or decoded and kept.
-        if (cache is null) return;
-        var (read, looked) = cache.Counts;
-        Log.Detail($"pictures read from the cache: {read} of {looked}");
     }
 
     // Decoded and scaled on a worker while the window opens; only handing it over needs the
