@@ -1,4 +1,3 @@
-using System.IO.Hashing;
 using System.Text;
 
 namespace Platform.Services;
@@ -30,8 +29,8 @@ public sealed class PictureCache(string folder)
     /// word, its extension): the same path and use always give the same name.</summary>
     public static string EntryName(string source, string use)
     {
-        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(Path.GetFullPath(source)));
-        return Convert.ToHexStringLower(hash) + "." + use;
+        var path = Encoding.UTF8.GetBytes(Path.GetFullPath(source));
+        return $"{EntryHash.Of(path):x16}{EntryHash.Of(path, seed: 1):x16}.{use}";
     }
 
     /// <summary>What the picture file is now (a plain file's length and last write), or null when

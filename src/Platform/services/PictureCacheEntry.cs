@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Hashing;
 
 namespace Platform.Services;
 
@@ -16,7 +15,7 @@ namespace Platform.Services;
 /// 16  u32      data length (anything else the maker keeps, such as glyph metrics)
 /// 20  i64      the source file's length
 /// 28  i64      the source file's last write, UTC ticks
-/// 36  u64      XxHash3 of all that follows
+/// 36  u64      a hash of all that follows (EntryHash)
 /// 44  request, data, each image's width, height and level count (i32 each), then each
 ///     image's levels, largest first, 4 bytes a pixel
 /// </code>
@@ -110,7 +109,7 @@ public static class PictureCacheEntry
             copy(i, span.Slice(at, bytes));
             at += bytes;
         }
-        BinaryPrimitives.WriteUInt64LittleEndian(span[ChecksumAt..], XxHash3.HashToUInt64(span[HeaderBytes..]));
+        BinaryPrimitives.WriteUInt64LittleEndian(span[ChecksumAt..], EntryHash.Of(span[HeaderBytes..]));
         return entry;
     }
 
@@ -148,7 +147,7 @@ public static class PictureCacheEntry
         var stamp = new Stamp(BinaryPrimitives.ReadInt64LittleEndian(entry[20..]), BinaryPrimitives.ReadInt64LittleEndian(entry[28..]));
         if (stamp != source) return new(Verdict.Stale, "the picture file changed since", null);
         if (!entry.Slice(HeaderBytes, requestLength).SequenceEqual(request)) return new(Verdict.Stale, "it was made for another size", null);
-        if (XxHash3.HashToUInt64(entry[HeaderBytes..]) != BinaryPrimitives.ReadUInt64LittleEndian(entry[ChecksumAt..]))
+        if (EntryHash.Of(entry[HeaderBytes..]) != BinaryPrimitives.ReadUInt64LittleEndian(entry[ChecksumAt..]))
             return Damaged("its checksum does not match");
         int dataAt = HeaderBytes + requestLength;
         return new(Verdict.Hit, "", new Contents(dataAt..(dataAt + dataLength), shapes, pixels));
