@@ -6,7 +6,8 @@
 # cores. Each run also gives the CPU its process spent, all threads, until the frame was up (the
 # line "CPU to the first frame" both write after "first frame drawn"). Prints the medians and
 # their ratios for both loads. Both are built here (the game as play.sh builds it); the game runs
-# muted on a fresh data folder. Then ./play.sh beside the executable it starts
+# muted on a fresh data folder, its picture cache kept across runs (the warm-up run fills it), and
+# once more each pair with its cache emptied first (the first start after an install). Then ./play.sh beside the executable it starts
 # (out/critterbolt/critterbolt), nothing changed since its last build (the first run builds it
 # when needed), on the machine as it is.
 # Usage: tools/measure-start.sh [PAIRS]
@@ -39,26 +40,31 @@ first_frame() {
   wait "$RUN_PID" 2>/dev/null || true
   echo "$(( (t1 - t0) / 1000000 )) $cpu"
 }
-game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
+game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
+cold() { rm -rf "$work/data" "$work/cold"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cold" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 bare() { first_frame "$ROOT/out/bare-window/bare-window"; }
 median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 # pairs LABEL: PAIRS interleaved pairs after a warm-up one, then their figures.
 pairs() {
-  local i g b gt=() gc=() bt=() bc=()
+  local i g b c gt=() gc=() bt=() bc=() ct=() cc=()
   game >/dev/null; bare >/dev/null
   for ((i = 0; i < PAIRS; i++)); do
-    if ((i % 2)); then b=$(bare); g=$(game); else g=$(game); b=$(bare); fi
-    gt+=("${g% *}"); gc+=("${g#* }"); bt+=("${b% *}"); bc+=("${b#* }")
+    if ((i % 2)); then b=$(bare); g=$(game); c=$(cold); else c=$(cold); g=$(game); b=$(bare); fi
+    gt+=("${g% *}"); gc+=("${g#* }"); bt+=("${b% *}"); bc+=("${b#* }"); ct+=("${c% *}"); cc+=("${c#* }")
   done
   echo "$1, load $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores:"
   echo "  game runs (ms):             ${gt[*]}"
   echo "  bare window runs (ms):      ${bt[*]}"
   echo "  game CPU (ms):              ${gc[*]}"
   echo "  bare window CPU (ms):       ${bc[*]}"
+  echo "  game, cache emptied (ms):   ${ct[*]}"
+  echo "  its CPU (ms):               ${cc[*]}"
   awk -v g="$(median "${gt[@]}")" -v b="$(median "${bt[@]}")" -v gc="$(median "${gc[@]}")" -v bc="$(median "${bc[@]}")" -v n="$PAIRS" -v what="$1" 'BEGIN {
     printf "  %s: spawn -> first frame, median of %d pairs: game %s ms, bare window %s ms, ratio %.2f\n", what, n, g, b, g / b
     printf "  %s: CPU to the first frame, all threads: game %s ms, bare window %s ms, ratio %.2f\n", what, gc, bc, gc / bc }'
+  awk -v g="$(median "${ct[@]}")" -v b="$(median "${bt[@]}")" -v gc="$(median "${cc[@]}")" -v bc="$(median "${bc[@]}")" -v what="$1" 'BEGIN {
+    printf "  %s, cache emptied before each run: spawn -> first frame %s ms (ratio %.2f), CPU %s ms (ratio %.2f)\n", what, g, g / b, gc, gc / bc }'
 }
 
 pairs "at rest"

@@ -123,6 +123,7 @@ public static class Program
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             Background = LetterboxColor,
             IconPath = Content.PathOf("tiles/05-fox.png"),
+            PictureCacheFolder = Path.Combine(GameIdentity.Value.CacheDirectory(), "pictures"),
         });
         try
         {

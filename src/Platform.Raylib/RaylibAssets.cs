@@ -12,9 +12,10 @@ namespace Platform.Backends.Raylib;
 /// <summary>
 /// Textures and fonts by path, made the first time they are drawn. Decoding, premultiplying,
 /// mipmapping and rasterising glyphs are CPU work that may run on worker threads ahead of
-/// time (<see cref="Prefetch"/>); only the upload needs the window's GL context.
+/// time (<see cref="Prefetch"/>); only the upload needs the window's GL context. With a
+/// <see cref="PictureCache"/>, what was prepared on an earlier start is read back instead.
 /// </summary>
-internal sealed unsafe class RaylibAssets : IDisposable
+internal sealed unsafe class RaylibAssets(PictureCache? cache = null) : IDisposable
 {
     /// <summary>Fonts are rasterised once at this size and scaled; big enough for the title.</summary>
     public const int FontBaseSize = 96;
@@ -149,7 +150,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             {
                 try
                 {
-                    results[i].SetResult(Decode(paths[i], TextureSizing.Pixels(sizes[i], scale, maxScale)));
+                    results[i].SetResult(Decode(paths[i], TextureSizing.Pixels(sizes[i], scale, maxScale), cache));
                 }
                 catch (Exception e)
                 {
@@ -164,7 +165,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     {
         if (fonts.ContainsKey(font.Path) || rasterising.ContainsKey(font.Path) || Unusable(font)) return;
         var path = font.Path;
-        rasterising[path] = Task.Run(() => Rasterise(path));
+        rasterising[path] = Task.Run(() => Rasterise(path, cache));
     }
 
     /// <summary>The texture of a sprite drawn over <paramref name="width"/> x <paramref name="height"/>
@@ -207,7 +208,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             if (sprite.IsValid)
             {
                 var decoded = decoding.Remove(sprite.Path, out var pending) ? pending.Result
-                    : Decode(sprite.Path, TextureSizing.Pixels(drawn, scale, MaxScale));
+                    : Decode(sprite.Path, TextureSizing.Pixels(drawn, scale, MaxScale), cache);
                 if (decoded.Image is RlImage ready) loaded = new(Upload(ready), IsReduced(sprite, ready));
                 var problem = decoded.Image is null ? decoded.Problem : "was refused by the graphics driver";
                 if (loaded.Texture is null) Log.Write($"picture {sprite.Path} cannot be loaded: it {problem}; drawn as a placeholder");
@@ -223,12 +224,14 @@ internal sealed unsafe class RaylibAssets : IDisposable
     private static bool IsReduced(Sprite sprite, RlImage image) => image.Width < sprite.Width || image.Height < sprite.Height;
 
     // One worker, one picture after another: a window gone fullscreen asks for most of them at once.
+    // Not kept in the cache: the next start opens at the window's own size, and would find the
+    // entry made for another.
     private void MakeAgain(Sprite sprite, Vector2 pixels)
     {
         for (int i = 0; i < remaking.Count; i++)
             if (remaking[i].Sprite.Path == sprite.Path) return;
         var path = sprite.Path;
-        var next = remakeQueue.ContinueWith(_ => Decode(path, pixels), CancellationToken.None,
+        var next = remakeQueue.ContinueWith(_ => Decode(path, pixels, null), CancellationToken.None,
                                             TaskContinuationOptions.None, TaskScheduler.Default);
         remakeQueue = next;
         remaking.Add((sprite, next));
@@ -281,7 +284,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
         // A missing file was reported where the font was named; the built-in one draws instead.
         if (!Unusable(asset))
         {
-            var data = rasterising.Remove(asset.Path, out var pending) ? pending.Result : Rasterise(asset.Path);
+            var data = rasterising.Remove(asset.Path, out var pending) ? pending.Result : Rasterise(asset.Path, cache);
             if (data is not null && Upload(data.Atlas) is Texture2D atlas)
             {
                 result = new Font
@@ -377,7 +380,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             {
                 try
                 {
-                    results[i].SetResult(Decode(order[i].Sprite.Path, TextureSizing.Pixels(order[i].Size, scale, maxScale)));
+                    results[i].SetResult(Decode(order[i].Sprite.Path, TextureSizing.Pixels(order[i].Size, scale, maxScale), cache));
                 }
                 catch (Exception e)
                 {
@@ -413,10 +416,14 @@ internal sealed unsafe class RaylibAssets : IDisposable
         rasterising.Clear();
     }
 
-    // CPU only: safe on a worker thread. Pictures are made no bigger than needed (in pixels).
-    private static Decoded Decode(string path, Vector2 needed)
+    // CPU only: safe on a worker thread. Pictures are made no bigger than needed (in pixels);
+    // read from the cache when it holds one made so, else decoded and kept there.
+    private static Decoded Decode(string path, Vector2 needed, PictureCache? cache)
     {
+        CachedPictures.Asked? asked = null;
+        if (cache is not null && CachedPictures.Picture(cache, path, needed, out asked) is RlImage kept) return new(kept, "");
         var image = PictureFile.Decode(path, (ref RlImage decoded) => Prepare(ref decoded, needed), out var problem);
+        if (image is RlImage made && asked is { } what) CachedPictures.Keep(cache!, what, made);
         return new(image, problem);
     }
 
@@ -501,7 +508,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
     }
 
     /// <summary>Glyphs rasterised and packed into an atlas, ready to upload.</summary>
-    private sealed class FontData
+    internal sealed class FontData
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
@@ -521,9 +528,16 @@ internal sealed unsafe class RaylibAssets : IDisposable
         if (height < atlas.Height) ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, height));
     }
 
-    // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread.
-    private static FontData? Rasterise(string path)
+    // What raylib's LoadFontEx does, minus the upload, so it can run on a worker thread; or
+    // what an earlier start kept of it.
+    private static FontData? Rasterise(string path, PictureCache? cache)
     {
+        CachedPictures.Asked? asked = null;
+        if (cache is not null && CachedPictures.Font(cache, path, Codepoints, FontBaseSize, GlyphPadding, out asked) is var (kept, lacking))
+        {
+            if (lacking.Length > 0) SayMissing(path, lacking);
+            return kept;
+        }
         // Looked at already (Unusable), but a file can change before it is read.
         var file = CheckedFile.Read(path, FontCheck.MaxFileBytes, out var problem);
         if (file is null)
@@ -538,8 +552,7 @@ internal sealed unsafe class RaylibAssets : IDisposable
             Log.Write($"font {path} is damaged ({check.Problem}); text is drawn with the built-in font");
             return null;
         }
-        if (check.Missing.Count > 0)
-            Log.Write($"font {path} has no glyph for {FontCheck.Describe(check.Missing)}; those characters are drawn blank");
+        if (check.Missing.Count > 0) SayMissing(path, check.Missing);
         fixed (byte* data = file)
         fixed (int* codepoints = Codepoints)
         {
@@ -560,7 +573,12 @@ internal sealed unsafe class RaylibAssets : IDisposable
             CropToGlyphs(ref atlas, recs, Codepoints.Length);
             // Premultiplied like every other picture, so one blend mode serves all.
             Prepare(ref atlas, Vector2.Zero);
-            return new FontData { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Atlas = atlas };
+            var made = new FontData { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Atlas = atlas };
+            if (asked is { } what) CachedPictures.Keep(cache!, what, made, check.Missing);
+            return made;
         }
     }
+
+    private static void SayMissing(string path, IEnumerable<int> missing) =>
+        Log.Write($"font {path} has no glyph for {FontCheck.Describe(missing)}; those characters are drawn blank");
 }

@@ -42,6 +42,10 @@ public sealed class RaylibHostOptions
 
     /// <summary>A PNG for the window icon; none when null or missing.</summary>
     public string? IconPath { get; init; }
+
+    /// <summary>Where pictures prepared for the window are kept between runs, so a start reads
+    /// them instead of decoding them (null: not kept; see <see cref="PictureCache"/>).</summary>
+    public string? PictureCacheFolder { get; init; }
 }
 
 /// <summary>

@@ -13,9 +13,9 @@ namespace Platform.Backends.Raylib;
 /// in their transparent pixels, which straight alpha would smear into dark fringes once the
 /// pictures are filtered and mipmapped down to tile size.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer(Platform.Services.PictureCache? cache = null) : IRenderer, IDisposable
 {
-    private readonly RaylibAssets assets = new();
+    private readonly RaylibAssets assets = new(cache);
     private readonly DrawBatcher batch = new();
     private Font? fallbackFont;
 

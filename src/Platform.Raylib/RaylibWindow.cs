@@ -14,7 +14,8 @@ namespace Platform.Backends.Raylib;
 internal sealed class RaylibWindow : IHostWindow, IDisposable
 {
     private readonly RaylibHostOptions options;
-    private readonly RaylibRenderer renderer = new();
+    private readonly PictureCache? cache;
+    private readonly RaylibRenderer renderer;
     private readonly Stopwatch clock = new();
     // Refilled every frame: reading input allocates nothing.
     private readonly InputSnapshot input = new();
@@ -22,10 +23,16 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private bool sceneOpen;
     private RenderTexture2D? kept;
     private bool shown;
+    private bool firstFrameSaid;
     private double lastFrameAt;
     private double restedUntil;
 
-    public RaylibWindow(RaylibHostOptions options) => this.options = options;
+    public RaylibWindow(RaylibHostOptions options)
+    {
+        this.options = options;
+        cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder) : null;
+        renderer = new RaylibRenderer(cache);
+    }
 
     public bool IsOpen { get; private set; }
 
@@ -236,6 +243,8 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         if (kept is RenderTexture2D picture) UnloadRenderTexture(picture);
         if (Engine.Audio is RaylibAudioDevice device) device.Dispose();
         Engine.Audio = new SilentAudioDevice();
+        // A quit just after the start keeps what it decoded; a slow disk delays it by a second at most.
+        cache?.Written.Wait(TimeSpan.FromSeconds(1));
         CloseWindow();
         IsOpen = false;
     }
@@ -346,7 +355,16 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // not wait: it is there with the window, as the desktop shows it at once.
     private void AfterFirstFrame()
     {
-        if (shown) renderer.FirstFrameShown();
+        if (!shown || firstFrameSaid) return;
+        firstFrameSaid = true;
+        // The first frame's pictures, font and icon: read back, or decoded and kept. Counted
+        // before the pictures asked for ahead begin.
+        if (cache is not null)
+        {
+            var (read, looked) = cache.Counts;
+            Log.Detail($"pictures read from the cache: {read} of {looked}");
+        }
+        renderer.FirstFrameShown();
     }
 
     // Decoded and scaled on a worker while the window opens; only handing it over needs the
@@ -354,8 +372,18 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     // content, named by the game's loader.
     private Raylib_cs.Image[] DecodeIcon()
     {
+        if (options.IconPath is not { } path) return [];
+        CachedPictures.Asked? asked = null;
+        if (cache is not null && CachedPictures.Icons(cache, path, WindowIcon.Sides, out asked) is { } kept) return kept;
+        var icons = MakeIcons(path);
+        if (icons.Length > 0 && asked is { } what) CachedPictures.Keep(cache!, what, icons);
+        return icons;
+    }
+
+    private Raylib_cs.Image[] MakeIcons(string path)
+    {
         (int Side, int Width, int Height)[] sizes = [];
-        if (options.IconPath is null || PictureFile.Decode(options.IconPath, Shrink, out _) is not Raylib_cs.Image picture) return [];
+        if (PictureFile.Decode(path, Shrink, out _) is not Raylib_cs.Image picture) return [];
         var icons = new Raylib_cs.Image[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)
         {

@@ -50,6 +50,9 @@ internal sealed partial class GameRun : IDisposable
     public string StateDir => Path.Combine(Root, "state");
     public string LogFile => Path.Combine(StateDir, "critterbolt", "critterbolt.log");
 
+    /// <summary>Where the run keeps its prepared pictures (XDG_CACHE_HOME is the run's own).</summary>
+    public string PictureCache => Path.Combine(Root, "cache", "critterbolt", "pictures");
+
     /// <summary>The run's own X display, when it has one.</summary>
     public string? Display => xserver?.Display;
 
@@ -106,6 +109,7 @@ internal sealed partial class GameRun : IDisposable
         else psi.Environment["DISPLAY"] = xserver.Display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         psi.Environment["LP_NUM_THREADS"] = "2";
         foreach (var (name, value) in launch.Environment) psi.Environment[name] = value;
 

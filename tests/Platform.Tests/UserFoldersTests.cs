@@ -32,4 +32,23 @@ public class UserFoldersTests
         Assert.Equal(log, folders.Log);
     }
 
+    // system, environment, home, the cache folder.
+    public static TheoryData<DesktopSystem, string, string, string> CacheCases => new()
+    {
+        { DesktopSystem.Linux, "", "/home/ann", "/home/ann/.cache/critterbolt" },
+        { DesktopSystem.Linux, "XDG_CACHE_HOME=/c/;XDG_DATA_HOME=/d", "/home/ann", "/c/critterbolt" },
+        { DesktopSystem.Linux, "XDG_CACHE_HOME=", "/home/ann", "/home/ann/.cache/critterbolt" },
+        { DesktopSystem.Linux, "XDG_CACHE_HOME=/", "", "/critterbolt" },
+        { DesktopSystem.Windows, @"LOCALAPPDATA=C:\Users\ann\AppData\Local;XDG_CACHE_HOME=/c", @"C:\Users\ann", @"C:\Users\ann\AppData\Local\Critterbolt\Cache" },
+        { DesktopSystem.Windows, "", @"C:\Users\bo", @"C:\Users\bo\AppData\Local\Critterbolt\Cache" },
+        { DesktopSystem.MacOS, "XDG_CACHE_HOME=/c", "/Users/cy", "/Users/cy/Library/Caches/Critterbolt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheCases))]
+    public void Each_system_keeps_the_cache_where_its_cleaners_look(DesktopSystem system, string environment, string home, string cache)
+    {
+        var variables = environment.Split(';', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+        Assert.Equal(cache, UserFolders.CacheOf(App, system, name => variables.GetValueOrDefault(name), home));
+    }
 }

@@ -16,4 +16,8 @@ public sealed record AppIdentity(string Name, string PackageIdentifier, string F
     /// <summary>Where this system keeps the app's log; on Linux $XDG_STATE_HOME/FOLDER/FOLDER.log,
     /// by default under ~/.local/state.</summary>
     public string LogPath() => UserFolders.Of(this).Log;
+
+    /// <summary>Where this system keeps the app's cache (see <see cref="UserFolders.CacheOf(AppIdentity)"/>);
+    /// on Linux $XDG_CACHE_HOME/FOLDER, by default ~/.cache/FOLDER.</summary>
+    public string CacheDirectory() => UserFolders.CacheOf(this);
 }

@@ -4,8 +4,8 @@ namespace Platform.Services;
 public enum DesktopSystem { Linux, Windows, MacOS }
 
 /// <summary>
-/// Where each desktop keeps an app's data and log: the XDG folders on Linux, the local
-/// application data on Windows, Application Support and Logs under ~/Library on macOS. A pure
+/// Where each desktop keeps an app's data, log and cache: the XDG folders on Linux, the local
+/// application data on Windows, Application Support, Logs and Caches under ~/Library on macOS. A pure
 /// function of the system and its environment, so every system's answer is tested on any one.
 /// </summary>
 public static class UserFolders
@@ -38,6 +38,19 @@ public static class UserFolders
     /// <summary>This process's answer: its own system, environment and home.</summary>
     public static (string Data, string Log) Of(AppIdentity app) =>
         Of(app, Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The folder of <paramref name="app"/>'s cache on <paramref name="system"/>: what
+    /// can be made again from the installed files, so the desktop's cleaners may empty it.</summary>
+    public static string CacheOf(AppIdentity app, DesktopSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        DesktopSystem.Windows => Join(system, Set(environment("LOCALAPPDATA")) ?? Join(system, home, "AppData", "Local"), app.Name, "Cache"),
+        DesktopSystem.MacOS => Join(system, home, "Library", "Caches", app.Name),
+        _ => Join(system, Set(environment("XDG_CACHE_HOME")) ?? Join(system, home, ".cache"), app.FolderName),
+    };
+
+    /// <summary>This process's cache folder: its own system, environment and home.</summary>
+    public static string CacheOf(AppIdentity app) =>
+        CacheOf(app, Current, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
     private static string? Set(string? value) => string.IsNullOrEmpty(value) ? null : value;
 

@@ -1,0 +1,160 @@
+using System.Text;
+
+namespace Platform.Services;
+
+/// <summary>
+/// The folder of prepared pictures: one entry (<see cref="PictureCacheEntry"/>) per picture
+/// file and use (a picture drawn, a window's icon, a font), named by a hash of the file's full
+/// path and by the use, so a start reads what an earlier one made
+/// instead of decoding it again. Anything wrong with an entry is a miss (a damaged one is said
+/// once and made again); a folder that cannot be written is said once and the game goes on
+/// without keeping anything. Safe on any thread.
+/// </summary>
+public sealed class PictureCache(string folder)
+{
+    public string Folder { get; } = folder;
+
+    /// <summary>An entry read back: its bytes and where its parts are.</summary>
+    public sealed record Found(byte[] Entry, PictureCacheEntry.Contents Contents);
+
+    private readonly Lock gate = new();
+    private Task writing = Task.CompletedTask;
+    private bool readRefused, writeRefused;
+    private int looked, read;
+
+    /// <summary>How many entries were looked for and how many of them were read back.</summary>
+    public (int Read, int Looked) Counts => (Volatile.Read(ref read), Volatile.Read(ref looked));
+
+    /// <summary>The entry's file name for a picture file made into <paramref name="use"/> (a
+    /// word, its extension): the same path and use always give the same name.</summary>
+    public static string EntryName(string source, string use)
+    {
+        var path = Encoding.UTF8.GetBytes(Path.GetFullPath(source));
+        return $"{EntryHash.Of(path):x16}{EntryHash.Of(path, seed: 1):x16}.{use}";
+    }
+
+    /// <summary>What the picture file is now (a plain file's length and last write), or null when
+    /// it is not a plain file: nothing is kept for it.</summary>
+    public static PictureCacheEntry.Stamp? StampOf(string source)
+    {
+        try
+        {
+            var kind = FileKind.Of(source);
+            if (kind.What != FileKind.Type.Regular) return null;
+            return new(kind.Size, File.GetLastWriteTimeUtc(source).Ticks);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The entry of <paramref name="source"/> made for <paramref name="request"/>, or
+    /// null; <paramref name="stamp"/> is the file as it is now, to keep with what is made of it
+    /// (null: not a plain file, nothing to keep).</summary>
+    public Found? Find(string source, string use, ReadOnlySpan<byte> request, out PictureCacheEntry.Stamp? stamp)
+    {
+        stamp = StampOf(source);
+        var found = stamp is { } now ? Look(source, EntryName(source, use), request, now) : null;
+        if (found is not null) Interlocked.Increment(ref read);
+        Interlocked.Increment(ref looked);
+        return found;
+    }
+
+    private Found? Look(string source, string name, ReadOnlySpan<byte> request, PictureCacheEntry.Stamp stamp)
+    {
+        var path = Path.Combine(Folder, name);
+        byte[] bytes;
+        try
+        {
+            var kind = FileKind.Of(path);
+            if (kind.What == FileKind.Type.Missing) return null;
+            if (kind.What != FileKind.Type.Regular || kind.Size > PictureCacheEntry.MaxEntryBytes)
+            {
+                Damaged(source, $"it is {(kind.What == FileKind.Type.Regular ? CheckedFile.Size(kind.Size) : kind.Description)}");
+                return null;
+            }
+            bytes = ReadAll(path, kind.Size);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate)
+            {
+                if (readRefused) return null;
+                readRefused = true;
+            }
+            Log.Detail($"the picture cache {Folder} cannot be read ({CheckedFile.Reason(e)}): pictures are decoded");
+            return null;
+        }
+        var outcome = PictureCacheEntry.Read(bytes, stamp, request);
+        if (outcome.Verdict == PictureCacheEntry.Verdict.Damaged) Damaged(source, outcome.Problem);
+        return outcome.Contents is { } contents ? new Found(bytes, contents) : null;
+    }
+
+    // One read of the whole entry; a file that shrank meanwhile reads short, and is refused as such.
+    private static byte[] ReadAll(string path, long size)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)size);
+        int total = 0;
+        while (total < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(total), total);
+            if (n == 0) return bytes[..total];
+            total += n;
+        }
+        return bytes;
+    }
+
+    // Said once a start: it is made again over the damaged one.
+    private static void Damaged(string source, string problem) =>
+        Log.Detail($"the cached picture of {source} is damaged ({problem}): it is made again");
+
+    /// <summary>Keeps what <paramref name="source"/> was made into. The bytes are copied now (the
+    /// images may be freed as soon as this returns); the file is written on another thread.</summary>
+    public void Save(string source, string use, PictureCacheEntry.Stamp stamp, ReadOnlySpan<byte> request, ReadOnlySpan<byte> data,
+                     ReadOnlySpan<PictureCacheEntry.Shape> images, PictureCacheEntry.PixelCopy copy)
+    {
+        lock (gate)
+            if (writeRefused) return;
+        if (PictureCacheEntry.Create(stamp, request, data, images, copy) is not { } entry) return;
+        var name = EntryName(source, use);
+        lock (gate)
+            writing = writing.ContinueWith(_ => Write(name, entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Done when every entry saved so far is written (or given up).</summary>
+    public Task Written
+    {
+        get
+        {
+            lock (gate) return writing;
+        }
+    }
+
+    // A temp file beside the entry, renamed over it: a reader sees the old entry or the new one,
+    // never a mix. No flush to disk: an entry lost to a power cut is only made again. Two copies
+    // of the game writing one entry at once may leave a mixed one; its checksum makes it a miss.
+    private void Write(string name, byte[] entry)
+    {
+        var path = Path.Combine(Folder, name);
+        var tmp = Path.Combine(Folder, "." + name + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 1))
+                stream.Write(entry);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            lock (gate)
+            {
+                if (writeRefused) return;
+                writeRefused = true;
+            }
+            Log.Detail($"pictures are not kept in the cache {Folder}: {CheckedFile.Reason(e)}");
+        }
+    }
+}
