@@ -40,6 +40,10 @@ first_frame() {
   wait "$RUN_PID" 2>/dev/null || true
   echo "$(( (t1 - t0) / 1000000 )) $cpu"
 }
+# Mesa keeps the shaders it compiled under XDG_CACHE_HOME too: one folder of its own for all the
+# runs (warm after the warm-up pair, as on any machine that has drawn with GL before), so emptying
+# the game's cache empties only the game's pictures.
+export MESA_SHADER_CACHE_DIR="$work/mesa"
 game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 cold() { rm -rf "$work/data" "$work/cold"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cold" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 bare() { first_frame "$ROOT/out/bare-window/bare-window"; }

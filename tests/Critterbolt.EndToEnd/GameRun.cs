@@ -85,6 +85,17 @@ internal sealed partial class GameRun : IDisposable
     /// <summary>The game in a window with these options.</summary>
     public static GameRun Start(params string[] args) => Start(new GameLaunch { Args = args });
 
+    /// <summary>The game's cache under the run's own folder; Mesa's compiled shaders, which it
+    /// keeps under XDG_CACHE_HOME too, stay where the machine keeps them, so a run does not
+    /// compile every shader again (about 100 ms of a start).</summary>
+    internal static void OwnCache(ProcessStartInfo psi, string folder)
+    {
+        var usual = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } set ? set
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        psi.Environment["MESA_SHADER_CACHE_DIR"] = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") ?? usual;
+        psi.Environment["XDG_CACHE_HOME"] = folder;
+    }
+
     public static GameRun Start(GameLaunch launch)
     {
         var root = launch.Root ?? NewRoot();
@@ -109,7 +120,7 @@ internal sealed partial class GameRun : IDisposable
         else psi.Environment["DISPLAY"] = xserver.Display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
+        OwnCache(psi, Path.Combine(root, "cache"));
         psi.Environment["LP_NUM_THREADS"] = "2";
         foreach (var (name, value) in launch.Environment) psi.Environment[name] = value;
 

@@ -154,7 +154,7 @@ public sealed class LockAndStreamsTests
         psi.Environment["LP_NUM_THREADS"] = "2";
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(root, "xdg-data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(root, "state");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
+        GameRun.OwnCache(psi, Path.Combine(root, "cache"));
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
