@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Spawn -> first frame drawn, the game beside a bare raylib window (bench/BareWindow: the same
 # Raylib-cs package and the same build, tools/lib/publish-fast.sh; one rectangle), on a virtual
-# X server of its own with LP_NUM_THREADS=2, PAIRS interleaved runs after one warm-up pair: once
+# X server of its own with LP_NUM_THREADS=2, PAIRS interleaved runs after six warm-up pairs: once
 # on the machine as it is, once with `stress-ng --cpu` running twice as many workers as there are
 # cores. Each run also gives the CPU its process spent, all threads, until the frame was up (the
 # line "CPU to the first frame" both write after "first frame drawn"). Prints the medians and
 # their ratios for both loads. Both are built here (the game as play.sh builds it); the game runs
-# muted on a fresh data folder, its picture cache kept across runs (the warm-up run fills it), and
-# once more each pair with its cache emptied first (the first start after an install). Then ./play.sh beside the executable it starts
+# muted on a fresh data folder, its picture cache kept across runs (the warm-up runs fill it), and
+# once more each pair with its cache emptied first (the first start after an install); Mesa's
+# shader cache is one folder for all, warm. Then ./play.sh beside the executable it starts
 # (out/critterbolt/critterbolt), nothing changed since its last build (the first run builds it
 # when needed), on the machine as it is.
 # Usage: tools/measure-start.sh [PAIRS]
@@ -41,18 +42,20 @@ first_frame() {
   echo "$(( (t1 - t0) / 1000000 )) $cpu"
 }
 # Mesa keeps the shaders it compiled under XDG_CACHE_HOME too: one folder of its own for all the
-# runs (warm after the warm-up pair, as on any machine that has drawn with GL before), so emptying
-# the game's cache empties only the game's pictures.
+# runs, so emptying the game's cache empties only the game's pictures. It fills over several
+# starts (each cut short after its first frame keeps only some of what it compiled: one that
+# compiles them all costs the game 170 ms more on its first frame), so the warm-up runs each
+# program until it stands as on a machine that has played before.
 export MESA_SHADER_CACHE_DIR="$work/mesa"
 game() { rm -rf "$work/data"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cache" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 cold() { rm -rf "$work/data" "$work/cold"; XDG_STATE_HOME="$work/state" XDG_CACHE_HOME="$work/cold" first_frame "$GAME" --verbose --mute --data-dir "$work/data"; }
 bare() { first_frame "$ROOT/out/bare-window/bare-window"; }
 median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-# pairs LABEL: PAIRS interleaved pairs after a warm-up one, then their figures.
+# pairs LABEL: PAIRS interleaved pairs after the warm-up runs, then their figures.
 pairs() {
   local i g b c gt=() gc=() bt=() bc=() ct=() cc=()
-  game >/dev/null; bare >/dev/null
+  for ((i = 0; i < 6; i++)); do game >/dev/null; bare >/dev/null; done
   for ((i = 0; i < PAIRS; i++)); do
     if ((i % 2)); then b=$(bare); g=$(game); c=$(cold); else c=$(cold); g=$(game); b=$(bare); fi
     gt+=("${g% *}"); gc+=("${g#* }"); bt+=("${b% *}"); bc+=("${b#* }"); ct+=("${c% *}"); cc+=("${c#* }")

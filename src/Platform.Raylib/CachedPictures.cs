@@ -55,7 +55,7 @@ internal static unsafe class CachedPictures
     public static RlImage? Picture(PictureCache cache, string path, Vector2 needed, out Asked? asked)
     {
         var request = Request(Kind.Picture, [BitConverter.SingleToInt32Bits(needed.X), BitConverter.SingleToInt32Bits(needed.Y)]);
-        var found = cache.Find(path, "picture", request, out var stamp);
+        using var found = cache.Find(path, "picture", request, out var stamp);
         asked = stamp is { } s ? new Asked(path, "picture", s, request) : null;
         // A picture is kept with its whole mipmap chain, as Prepare makes it.
         if (found is null || found.Contents.Images is not [var shape] || shape.Levels != ImagePrep.MipmapChain(shape.Width, shape.Height).Levels)
@@ -81,10 +81,10 @@ internal static unsafe class CachedPictures
         values[1] = padding;
         codepoints.CopyTo(values, 2);
         var request = Request(Kind.Font, values);
-        var found = cache.Find(path, "font", request, out var stamp);
+        using var found = cache.Find(path, "font", request, out var stamp);
         asked = stamp is { } s ? new Asked(path, "font", s, request) : null;
         if (found is null || found.Contents.Images is not [var shape] || shape.Levels != ImagePrep.MipmapChain(shape.Width, shape.Height).Levels ||
-            !GlyphTable.TryRead(found.Entry.AsSpan(found.Contents.Data), codepoints.Length, out var glyphs, out var missing))
+            !GlyphTable.TryRead(found.Entry[found.Contents.Data], codepoints.Length, out var glyphs, out var missing))
             return null;
         int count = glyphs.Length;
         // Zeroed by raylib: each glyph's image is left empty, as drawing and measuring text use
@@ -121,7 +121,7 @@ internal static unsafe class CachedPictures
     public static RlImage[]? Icons(PictureCache cache, string path, int[] sides, out Asked? asked)
     {
         var request = Request(Kind.Icon, sides);
-        var found = cache.Find(path, "icon", request, out var stamp);
+        using var found = cache.Find(path, "icon", request, out var stamp);
         asked = stamp is { } s ? new Asked(path, "icon", s, request) : null;
         if (found is null || found.Contents.Images.Length == 0) return null;
         foreach (var shape in found.Contents.Images)
@@ -149,7 +149,7 @@ internal static unsafe class CachedPictures
     private static RlImage ImageOf(PictureCache.Found found, int index)
     {
         var shape = found.Contents.Images[index];
-        var pixels = found.Entry.AsSpan(found.Contents.Pixels[index]);
+        var pixels = found.Entry[found.Contents.Pixels[index]];
         var data = MemAlloc((uint)pixels.Length);
         pixels.CopyTo(new Span<byte>(data, pixels.Length));
         return new RlImage { Data = data, Width = shape.Width, Height = shape.Height, Mipmaps = shape.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -22,6 +22,10 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     private readonly GamepadReader pads = new(new RaylibGamepads());
     private bool sceneOpen;
     private RenderTexture2D? kept;
+    // The first frame goes straight to the window: keeping it too would cost the start another
+    // pass over every pixel, the copy out, before anything is seen. The next frame drawn makes
+    // the kept picture and draws whole into it.
+    private bool straight;
     private bool shown;
     private bool firstFrameSaid;
     private double lastFrameAt;
@@ -138,14 +142,16 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
     {
         var screen = Engine.Screen;
         int width = RenderWidth, height = RenderHeight;
-        if (kept is not RenderTexture2D picture || picture.Texture.Width != width || picture.Texture.Height != height)
+        straight = !shown;
+        if (straight) changed = null;
+        else if (kept is not RenderTexture2D picture || picture.Texture.Width != width || picture.Texture.Height != height)
         {
             if (kept is RenderTexture2D old) UnloadRenderTexture(old);
             kept = KeptPicture(width, height);
             changed = null;
         }
         BeginDrawing();
-        BeginTextureMode(kept!.Value);
+        if (!straight) BeginTextureMode(kept!.Value);
         // The picture is kept between frames: only what changed is cleared and drawn again.
         var whole = new PixelArea(0, 0, width, height);
         var area = changed is PixelArea c ? c.Within(whole) : whole;
@@ -255,6 +261,7 @@ internal sealed class RaylibWindow : IHostWindow, IDisposable
         sceneOpen = false;
         renderer.EndScene();
         EndScissorMode();
+        if (straight) return;
         EndTextureMode();
         // The kept picture onto the window as it is, texel for pixel (render textures are upside down).
         var texture = kept!.Value.Texture;

@@ -28,7 +28,8 @@ public sealed class PictureCacheTests : IDisposable
     // What a start does with the cache: looks, and on a miss makes the picture and keeps it.
     private static byte[]? LookThenKeep(PictureCache cache, string source, string use = "picture")
     {
-        if (cache.Find(source, use, Request, out var stamp) is { } found) return found.Entry[found.Contents.Pixels[0]];
+        using var found = cache.Find(source, use, Request, out var stamp);
+        if (found is not null) return found.Entry[found.Contents.Pixels[0]].ToArray();
         if (stamp is { } s) cache.Save(source, use, s, Request, [], Shapes, Fill);
         cache.Written.Wait();
         return null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.Services;
@@ -14,8 +15,39 @@ public sealed class PictureCache(string folder)
 {
     public string Folder { get; } = folder;
 
-    /// <summary>An entry read back: its bytes and where its parts are.</summary>
-    public sealed record Found(byte[] Entry, PictureCacheEntry.Contents Contents);
+    /// <summary>
+    /// An entry read back: its bytes and where its parts are. The bytes are off the managed heap
+    /// (a few MB each at the start: on it, each such array would cost a full collection before
+    /// the first frame) and freed by Dispose, once what is needed of them is copied out.
+    /// </summary>
+    public sealed class Found : IDisposable
+    {
+        private readonly Buffer bytes;
+
+        internal Found(Buffer bytes, PictureCacheEntry.Contents contents) => (this.bytes, Contents) = (bytes, contents);
+
+        public ReadOnlySpan<byte> Entry => bytes.Span;
+
+        public PictureCacheEntry.Contents Contents { get; }
+
+        public void Dispose() => bytes.Dispose();
+    }
+
+    /// <summary>Bytes of the C heap, freed once.</summary>
+    internal sealed unsafe class Buffer(int length) : IDisposable
+    {
+        private byte* data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+
+        public int Length { get; } = length;
+
+        public Span<byte> Span => data is null ? throw new ObjectDisposedException(nameof(Buffer)) : new(data, Length);
+
+        public void Dispose()
+        {
+            NativeMemory.Free(data);
+            data = null;
+        }
+    }
 
     private readonly Lock gate = new();
     private Task writing = Task.CompletedTask;
@@ -64,7 +96,7 @@ public sealed class PictureCache(string folder)
     private Found? Look(string source, string name, ReadOnlySpan<byte> request, PictureCacheEntry.Stamp stamp)
     {
         var path = Path.Combine(Folder, name);
-        byte[] bytes;
+        Buffer bytes;
         try
         {
             var kind = FileKind.Of(path);
@@ -86,24 +118,38 @@ public sealed class PictureCache(string folder)
             Log.Detail($"the picture cache {Folder} cannot be read ({CheckedFile.Reason(e)}): pictures are decoded");
             return null;
         }
-        var outcome = PictureCacheEntry.Read(bytes, stamp, request);
+        var outcome = PictureCacheEntry.Read(bytes.Span, stamp, request);
         if (outcome.Verdict == PictureCacheEntry.Verdict.Damaged) Damaged(source, outcome.Problem);
-        return outcome.Contents is { } contents ? new Found(bytes, contents) : null;
+        if (outcome.Contents is { } contents) return new Found(bytes, contents);
+        bytes.Dispose();
+        return null;
     }
 
     // One read of the whole entry; a file that shrank meanwhile reads short, and is refused as such.
-    private static byte[] ReadAll(string path, long size)
+    private static Buffer ReadAll(string path, long size)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = GC.AllocateUninitializedArray<byte>((int)size);
-        int total = 0;
-        while (total < bytes.Length)
+        var bytes = new Buffer((int)size);
+        try
         {
-            int n = RandomAccess.Read(handle, bytes.AsSpan(total), total);
-            if (n == 0) return bytes[..total];
-            total += n;
+            int total = 0;
+            while (total < bytes.Length)
+            {
+                int n = RandomAccess.Read(handle, bytes.Span[total..], total);
+                if (n == 0) break;
+                total += n;
+            }
+            if (total == bytes.Length) return bytes;
+            var shorter = new Buffer(total);
+            bytes.Span[..total].CopyTo(shorter.Span);
+            bytes.Dispose();
+            return shorter;
         }
-        return bytes;
+        catch
+        {
+            bytes.Dispose();
+            throw;
+        }
     }
 
     // Said once a start: it is made again over the damaged one.
@@ -117,10 +163,15 @@ public sealed class PictureCache(string folder)
     {
         lock (gate)
             if (writeRefused) return;
-        if (PictureCacheEntry.Create(stamp, request, data, images, copy) is not { } entry) return;
+        if (PictureCacheEntry.Length(request, data, images) is not { } length) return;
+        var entry = new Buffer(length);
+        PictureCacheEntry.Write(entry.Span, stamp, request, data, images, copy);
         var name = EntryName(source, use);
         lock (gate)
-            writing = writing.ContinueWith(_ => Write(name, entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            writing = writing.ContinueWith(_ =>
+            {
+                using (entry) Write(name, entry.Span);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Done when every entry saved so far is written (or given up).</summary>
@@ -135,7 +186,7 @@ public sealed class PictureCache(string folder)
     // A temp file beside the entry, renamed over it: a reader sees the old entry or the new one,
     // never a mix. No flush to disk: an entry lost to a power cut is only made again. Two copies
     // of the game writing one entry at once may leave a mixed one; its checksum makes it a miss.
-    private void Write(string name, byte[] entry)
+    private void Write(string name, ReadOnlySpan<byte> entry)
     {
         var path = Path.Combine(Folder, name);
         var tmp = Path.Combine(Folder, "." + name + ".tmp");

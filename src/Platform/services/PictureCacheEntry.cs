@@ -74,6 +74,16 @@ public static class PictureCacheEntry
     /// (too many images, too large: such a picture is not kept).</summary>
     public static byte[]? Create(Stamp source, ReadOnlySpan<byte> request, ReadOnlySpan<byte> data, ReadOnlySpan<Shape> images, PixelCopy copy)
     {
+        if (Length(request, data, images) is not { } length) return null;
+        var entry = new byte[length];
+        Write(entry, source, request, data, images, copy);
+        return entry;
+    }
+
+    /// <summary>How many bytes the entry takes, or null when it would be beyond the bounds a read
+    /// accepts (too many images, too large: such a picture is not kept).</summary>
+    public static int? Length(ReadOnlySpan<byte> request, ReadOnlySpan<byte> data, ReadOnlySpan<Shape> images)
+    {
         if (images.Length > MaxImages || request.Length > MaxRequestBytes || data.Length > MaxDataBytes) return null;
         long length = HeaderBytes + request.Length + data.Length + 12L * images.Length;
         foreach (var shape in images)
@@ -81,9 +91,13 @@ public static class PictureCacheEntry
             if (!shape.IsValid) return null;
             length += shape.Bytes;
         }
-        if (length > MaxEntryBytes) return null;
-        var entry = GC.AllocateUninitializedArray<byte>((int)length);
-        var span = entry.AsSpan();
+        return length > MaxEntryBytes ? null : (int)length;
+    }
+
+    /// <summary>Lays the entry out over <paramref name="span"/>, exactly <see cref="Length"/> bytes
+    /// long (a buffer of the caller's: a start keeps its large pictures off the managed heap).</summary>
+    public static void Write(Span<byte> span, Stamp source, ReadOnlySpan<byte> request, ReadOnlySpan<byte> data, ReadOnlySpan<Shape> images, PixelCopy copy)
+    {
         Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[8..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(span[10..], (ushort)images.Length);
@@ -110,7 +124,6 @@ public static class PictureCacheEntry
             at += bytes;
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[ChecksumAt..], EntryHash.Of(span[HeaderBytes..]));
-        return entry;
     }
 
     /// <summary>Reads an entry made from <paramref name="source"/> for <paramref name="request"/>.</summary>
