@@ -5,13 +5,16 @@
 #   $XDG_DATA_HOME/applications/critterbolt.desktop, and a 256 px icon in the hicolor theme
 # Usage: tools/install.sh [--from DIR]   install (builds with tools/publish.sh unless DIR is given)
 #        tools/install.sh --uninstall    remove exactly what the install put there
-# The saved game and settings ($XDG_DATA_HOME/critterbolt) are the player's: never touched.
+# The saved game and settings ($XDG_DATA_HOME/critterbolt) are the player's: never touched. The
+# uninstall also removes the pictures the game prepared for itself ($XDG_CACHE_HOME/critterbolt):
+# made from the installed build, of no use without it.
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 APP=critterbolt
 # The window's class as the window system reports it (xprop WM_CLASS): the window's title.
 WM_CLASS=Critterbolt
 DATA_HOME="${XDG_DATA_HOME:-$HOME/.local/share}"
+CACHE_DIR="${XDG_CACHE_HOME:-$HOME/.cache}/$APP"
 LIB_DIR="$HOME/.local/lib/$APP"
 BIN_LINK="$HOME/.local/bin/$APP"
 DESKTOP_FILE="$DATA_HOME/applications/$APP.desktop"
@@ -63,7 +66,8 @@ uninstall() {
   grep -E '^dir ' "$MANIFEST" | cut -d' ' -f2- | sort -r | while read -r d; do
     rmdir -- "$d" 2>/dev/null || echo "install.sh: kept $d (not empty)"
   done
-  echo "install.sh: removed $APP (your saved game in $DATA_HOME/$APP is kept)"
+  rm -rf -- "$CACHE_DIR"
+  echo "install.sh: removed $APP and its picture cache (your saved game in $DATA_HOME/$APP is kept)"
 }
 
 install() {

@@ -130,9 +130,18 @@ public sealed class ScriptTests : IDisposable
             copy.Kill();
             copy.WaitForExit();
         }
-        var afterQuit = Bash($"HOME={home} XDG_DATA_HOME= {installer} --uninstall");
+        // What the game prepared for itself goes with it; the saved game stays.
+        var pictures = Path.Combine(home, ".cache", "critterbolt", "pictures");
+        Directory.CreateDirectory(pictures);
+        File.WriteAllText(Path.Combine(pictures, "entry.picture"), "");
+        var saved = Path.Combine(home, ".local", "share", "critterbolt", "save.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, "{}");
+        var afterQuit = Bash($"HOME={home} XDG_DATA_HOME= XDG_CACHE_HOME= {installer} --uninstall");
         Assert.True(afterQuit.Code == 0, afterQuit.Output);
         Assert.False(File.Exists(program));
+        Assert.False(Directory.Exists(Path.Combine(home, ".cache", "critterbolt")), "the picture cache outlived the uninstall");
+        Assert.True(File.Exists(saved), "the uninstall touched the saved game");
     }
 
     private static (int Code, string Output) Stamp(string command) =>
