@@ -4,7 +4,10 @@
 # real 540 x 960 window and writes one frame's raylib calls down, in scene order; bench/BareWindow
 # --quads draws them every frame with plain raylib, once in scene order (the bare window), once
 # grouped by texture as the game's renderer hands them over (--grouped: the same draw calls as the
-# game, so what is left between the two is the game's own frame work). All are built as play.sh
+# game, so what is left between the two is the game's own frame work). The game draws a frame
+# only when a pixel would change, and then only what changed: at rest on a full board it draws a
+# few frames a second, so its figure is every frame's cost (simulated, most not drawn) against
+# the bare window drawing the whole frame every frame; each round says how many it drew. All are built as play.sh
 # builds the game and run on a virtual X server of their own with LP_NUM_THREADS=2, RUNS rounds
 # (default 5) of SECONDS (default 10), the three back to back in each round. Prints each round
 # with its ratios, then for each bare window the ratio of the medians and the median of the
@@ -28,11 +31,12 @@ games=(); bares=(); groupeds=(); ratios=(); gratios=()
 for ((i = 0; i < RUNS; i++)); do
   line=$(XDG_STATE_HOME="$work/state" "$ROOT/out/frame-times/Critterbolt.FrameTimes" --cpu "$work/quads.tsv" "$LEVEL" "$SECONDS_EACH")
   games+=("$(awk '{print $4}' <<<"$line")")
+  drawn="$(awk '{print $(NF-3) " of " $(NF-8)}' <<<"$line")"
   bares+=("$(bare)")
   groupeds+=("$(bare --grouped)")
   ratios+=("$(ratio "${games[-1]}" "${bares[-1]}")")
   gratios+=("$(ratio "${games[-1]}" "${groupeds[-1]}")")
-  echo "round $((i + 1)): main thread ms per frame: game ${games[-1]}, bare window ${bares[-1]} (ratio ${ratios[-1]}), bare window grouped ${groupeds[-1]} (ratio ${gratios[-1]})"
+  echo "round $((i + 1)): main thread ms per frame: game ${games[-1]} ($drawn frames drawn), bare window ${bares[-1]} (ratio ${ratios[-1]}), bare window grouped ${groupeds[-1]} (ratio ${gratios[-1]})"
 done
 echo "calls in a frame: $(grep -c '^quad' "$work/quads.tsv") pictures, $(grep -c '^text' "$work/quads.tsv") labels, $(grep -c '^rect' "$work/quads.tsv") boxes"
 median() { printf '%s\n' "$@" | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

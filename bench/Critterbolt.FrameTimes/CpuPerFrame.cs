@@ -12,8 +12,10 @@ namespace Critterbolt.FrameTimes;
 /// <summary>
 /// Frame-times --cpu QUADS [LEVEL [SECONDS]]: the game presses Start after a second of title,
 /// lets the board enter and settle (5 s), writes what the next frame draws to QUADS (for
-/// bare-window --quads), then prints the main thread's CPU time per frame drawn over SECONDS
-/// (default 10) of play on LEVEL (default 30: a full 10 x 8 board, its clock running).
+/// bare-window --quads), then prints the main thread's CPU time per frame over SECONDS (default
+/// 10) of play on LEVEL (default 30: a full 10 x 8 board, its clock running), and how many of
+/// those frames reached the window: a board at rest draws only when a pixel changes, and then
+/// only what changed, where the bare window's replay draws the whole frame every frame.
 /// </summary>
 public static class CpuPerFrame
 {
@@ -47,7 +49,7 @@ public static class CpuPerFrame
             return 1;
         }
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game: main thread {meter.CpuMs / meter.Frames:0.000} ms of CPU per frame drawn, {meter.Frames} frames in {meter.WallMs / 1000:0.0} s"));
+            $"game: main thread {meter.CpuMs / meter.Frames:0.000} ms of CPU per frame, {meter.Frames} frames in {meter.WallMs / 1000:0.0} s, {meter.Drawn} of them drawn"));
         return 0;
     }
 
@@ -56,13 +58,13 @@ public static class CpuPerFrame
         public double Seconds;
         public TextWriter Quads = null!;
         public Func<long> FramesDrawn = null!;
-        public long Frames;
+        public long Frames, Drawn;
         public double CpuMs, WallMs;
 
         private readonly Stopwatch wall = new();
         private bool pressed;
         private double cpuAt;
-        private long framesAt;
+        private long framesAt, drawnAt;
 
         protected override void Update()
         {
@@ -78,14 +80,16 @@ public static class CpuPerFrame
             {
                 RaylibRenderer.CaptureNextFrame = Quads;
                 cpuAt = ThreadCpu.Milliseconds();
-                framesAt = FramesDrawn();
+                framesAt = Engine.Time.FrameCount;
+                drawnAt = FramesDrawn();
                 wall.Start();
                 return;
             }
             if (wall.IsRunning && wall.Elapsed.TotalSeconds >= Seconds)
             {
                 CpuMs = ThreadCpu.Milliseconds() - cpuAt;
-                Frames = FramesDrawn() - framesAt;
+                Frames = Engine.Time.FrameCount - framesAt;
+                Drawn = FramesDrawn() - drawnAt;
                 WallMs = wall.Elapsed.TotalMilliseconds;
                 Engine.App.Quit();
             }
