@@ -84,6 +84,11 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Null(cache.Find(source, "picture", Request, out var stamp));
         Assert.NotNull(stamp);
         Assert.Contains("is damaged (it is a folder)", Assert.Single(log.Lines));
+
+        // Nor can an entry be put in its place: said, and no temp file is left beside it.
+        Assert.Null(LookThenKeep(cache, source));
+        Assert.StartsWith($"pictures are not kept in the cache {folder}", log.Lines[^1]);
+        Assert.Equal([EntryFile()], Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]

@@ -26,15 +26,18 @@ public static class AtomicFile
     public static string TempPath(string path) =>
         Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; its folder must exist.</summary>
-    public static Outcome Replace(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; its folder must exist.
+    /// Not <paramref name="durable"/> (a cache, whose file lost to a power cut is only made again):
+    /// neither the file nor the folder is flushed to disk, and a reader still sees the old file or
+    /// the new one.</summary>
+    public static Outcome Replace(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         var tmp = TempPath(path);
         try
         {
             using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (durable) fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,7 +53,7 @@ public static class AtomicFile
             Remove(tmp);
             return new Outcome(Step.Renaming, e, 0);
         }
-        int syncError = SyncFolder(Path.GetDirectoryName(path)!);
+        int syncError = durable ? SyncFolder(Path.GetDirectoryName(path)!) : 0;
         Replaced?.Invoke(path);
         return new Outcome(Step.Done, null, syncError);
     }

@@ -183,29 +183,30 @@ public sealed class PictureCache(string folder)
         }
     }
 
-    // A temp file beside the entry, renamed over it: a reader sees the old entry or the new one,
-    // never a mix. No flush to disk: an entry lost to a power cut is only made again. Two copies
-    // of the game writing one entry at once may leave a mixed one; its checksum makes it a miss.
+    // Replaced as the stores replace their files, but not flushed to disk: a reader sees the old
+    // entry or the new one, never a mix, and an entry lost to a power cut is only made again.
     private void Write(string name, ReadOnlySpan<byte> entry)
     {
         var path = Path.Combine(Folder, name);
-        var tmp = Path.Combine(Folder, "." + name + ".tmp");
+        Exception? error;
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 1))
-                stream.Write(entry);
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.RemoveStaleTempFiles(Folder, name);
+            error = AtomicFile.Replace(path, entry, durable: false).Error;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            error = e;
+        }
+        if (error is not null)
+        {
             lock (gate)
             {
                 if (writeRefused) return;
                 writeRefused = true;
             }
-            Log.Detail($"pictures are not kept in the cache {Folder}: {CheckedFile.Reason(e)}");
+            Log.Detail($"pictures are not kept in the cache {Folder}: {CheckedFile.Reason(error)}");
         }
     }
 }
