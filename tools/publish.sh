@@ -32,10 +32,11 @@ rm -rf "$OUT"
 # file; elsewhere the JIT compiles it.
 build=(-p:PublishSingleFile="$SINGLE" -p:PublishReadyToRun=false)
 if [ "$TARGET" = linux-x64 ]; then
-  if command -v clang >/dev/null || command -v gcc >/dev/null; then
+  # shellcheck source=lib/publish-fast.sh
+  . "$ROOT/tools/lib/publish-fast.sh"
+  if can_link_native publish.sh; then
     build=(-p:PublishAot=true)
   else
-    echo "publish.sh: no gcc or clang to link the native build; making the ReadyToRun one, which starts slower (apt-get install gcc libc6-dev)" >&2
     build=(-p:PublishSingleFile=true -p:PublishReadyToRun=true)
   fi
 fi

@@ -6,15 +6,22 @@
 # or clang: Debian's gcc and libc6-dev, which the .NET images carry); without one the composite
 # ReadyToRun build is made instead, and said. The debugging symbols the compiler writes beside
 # the executable are left out: a crash's stack still names its methods.
+
+# can_link_native WHO: whether the native build can be linked here; says so on stderr when not.
+can_link_native() {
+  if command -v clang >/dev/null || command -v gcc >/dev/null; then return 0; fi
+  echo "$1: no gcc or clang to link the native build; making the ReadyToRun one, which starts slower (apt-get install gcc libc6-dev)" >&2
+  return 1
+}
+
 # publish_fast PROJECT OUTPUT_DIR
 publish_fast() {
   rm -rf "$2"
-  if command -v clang >/dev/null || command -v gcc >/dev/null; then
+  if can_link_native publish-fast; then
     dotnet publish "$1" -c Release --use-current-runtime --self-contained true \
       -p:PublishAot=true -o "$2" --nologo -v quiet
     rm -f "$2"/*.dbg "$2"/*.pdb
   else
-    echo "publish-fast: no gcc or clang to link the native build; making the ReadyToRun one, which starts slower (apt-get install gcc libc6-dev)" >&2
     # The runtime, its libraries and the program in one composite image, self-contained as
     # composite needs; the runtime's tracing provider only probes for a library players lack.
     dotnet publish "$1" -c Release --use-current-runtime --self-contained true \
