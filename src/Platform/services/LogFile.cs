@@ -203,9 +203,7 @@ internal sealed class LogFile : IDisposable
     {
         try
         {
-            for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
-                if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
-            File.Move(path, path + ".1", overwrite: true);
+            MoveToOldNames();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -213,6 +211,15 @@ internal sealed class LogFile : IDisposable
             return;
         }
         if (WindowsAppend.Open(path, out _) is { } fresh) UseShared(fresh);
+    }
+
+    // Each old log one name further (the oldest goes), then the log to .1, by .NET's own moves;
+    // a failed move throws and leaves the rest where it was.
+    private void MoveToOldNames()
+    {
+        for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
+            if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     private void UseShared(WindowsAppend fresh)
@@ -234,9 +241,7 @@ internal sealed class LogFile : IDisposable
             // A rotation that fails leaves the lines going into the file they went to.
             try
             {
-                for (int n = Log.KeptOldFiles - 1; n >= 1; n--)
-                    if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}", overwrite: true);
-                File.Move(path, path + ".1", overwrite: true);
+                MoveToOldNames();
                 var fresh = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 stream.Dispose();
                 stream = fresh;
