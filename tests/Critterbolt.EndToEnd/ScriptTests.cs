@@ -144,6 +144,27 @@ public sealed class ScriptTests : IDisposable
         Assert.True(File.Exists(saved), "the uninstall touched the saved game");
     }
 
+    // The quick build links a native executable only where gcc or clang is; elsewhere it says so
+    // and makes the ReadyToRun build (play.sh and publish.sh ask the same question).
+    [Fact]
+    public void TheQuickBuildSaysWhenNoLinkerIsThereForTheNativeBuild()
+    {
+        var script = Path.Combine(Tools.RepoRoot(), "tools", "lib", "publish-fast.sh");
+        var empty = Path.Combine(root, "no-tools");
+        Directory.CreateDirectory(empty);
+        var without = Bash($". '{script}'; PATH='{empty}'; can_link_native probe; echo \"answer $?\"");
+        Assert.Contains("answer 1", without.Output);
+        Assert.Contains("probe: no gcc or clang to link the native build", without.Output);
+        foreach (var linker in new[] { "gcc", "clang" })
+        {
+            var one = Path.Combine(root, linker);
+            Directory.CreateDirectory(one);
+            File.Copy("/bin/true", Path.Combine(one, linker));
+            var with = Bash($". '{script}'; PATH='{one}'; can_link_native probe; echo \"answer $?\"");
+            Assert.Equal("answer 0", with.Output.Trim());
+        }
+    }
+
     private static (int Code, string Output) Stamp(string command) =>
         Bash($". {Path.Combine(Tools.RepoRoot(), "tools", "lib", "source-stamp.sh")} && {command}");
 
